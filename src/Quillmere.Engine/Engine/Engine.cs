@@ -1,0 +1,252 @@
+namespace Quillmere.Engine;
+
+/// <summary>
+/// The engine: one scene, its frame loop, time, screen, application facts, settings and log, on one backend.
+/// Each frame runs, in this order: window events (focus and pause), starts, fixed steps, updates, frame routines,
+/// late updates, drawing, the debug pass, end-of-frame routines, pending destructions, the settings save.
+/// Frame thread only, except the log.
+/// </summary>
+public sealed class Engine : IDisposable
+{
+    private readonly Backend _backend;
+    private readonly EngineOptions _options;
+    private readonly DebugPass _debugPass = new();
+    private double _fixedAccumulator;
+    private double _lastFrameStart = double.NaN;
+    private bool _focused = true;
+    private bool _paused;
+    private bool _opened;
+    private string? _screenshotPath;
+    private long _screenshotFrame = -1;
+    private SceneDocument? _pendingScene;
+
+    /// <summary>The engine that runs in this process, the last one created and not yet disposed.</summary>
+    public static Engine? Current { get; private set; }
+
+    /// <summary>Creates an engine on a backend; the window opens with the first frame or with <see cref="Open"/>.</summary>
+    public Engine(EngineOptions options, Backend backend, EngineLog? log = null)
+    {
+        _options = options;
+        _backend = backend;
+        Log = log ?? new EngineLog();
+        App = new AppEnvironment(options.Folders, options.Platform, options.IsEditor);
+        Settings = new SettingsStore(Path.Combine(options.Folders.PersistentDataPath, SettingsStore.FileName), Log);
+        Scene = new Scene(this);
+        Current = this;
+    }
+
+    /// <summary>The engine log.</summary>
+    public EngineLog Log { get; }
+
+    /// <summary>Frame time.</summary>
+    public FrameClock Time { get; } = new();
+
+    /// <summary>The screen.</summary>
+    public ScreenState Screen { get; } = new();
+
+    /// <summary>Application facts and switches.</summary>
+    public AppEnvironment App { get; }
+
+    /// <summary>Persistent key-value settings.</summary>
+    public SettingsStore Settings { get; }
+
+    /// <summary>The scene.</summary>
+    public Scene Scene { get; }
+
+    /// <summary>Component types that scene documents may name.</summary>
+    public ComponentTypes ComponentTypes { get; } = new();
+
+    /// <summary>The backend's name ("headless", "raylib").</summary>
+    public string BackendName => _backend.Name;
+
+    /// <summary>Colour the frame is cleared to.</summary>
+    public Colour ClearColour { get; set; } = new(0.10f, 0.11f, 0.13f);
+
+    /// <summary>Opens the window, once.</summary>
+    public void Open()
+    {
+        if (_opened) return;
+        _opened = true;
+        _backend.Window.Open(_options.Title, _options.Width, _options.Height);
+        Screen.Width = _backend.Window.Width;
+        Screen.Height = _backend.Window.Height;
+    }
+
+    /// <summary>Replaces the scene with a document, at once: objects kept across loads stay.</summary>
+    public void LoadScene(SceneDocument document)
+    {
+        Scene.DestroyAllButKept();
+        SceneLoader.Instantiate(document, Scene, ComponentTypes, Log);
+    }
+
+    /// <summary>Replaces the scene with a document at the end of the current frame.</summary>
+    public void LoadSceneAtFrameEnd(SceneDocument document) => _pendingScene = document;
+
+    /// <summary>Saves a PNG of the frame with the given number once it is drawn (the next frame for -1).</summary>
+    public void RequestScreenshot(string pngPath, long frame = -1)
+    {
+        _screenshotPath = pngPath;
+        _screenshotFrame = frame;
+    }
+
+    /// <summary>Runs frames until the limit, the window closes or the application quits; returns the frames run.</summary>
+    public long Run(RunLimit limit)
+    {
+        Open();
+        long frames = 0;
+        var startTime = Time.Time;
+        while (true)
+        {
+            if (limit.Frames is { } maxFrames && frames >= maxFrames) break;
+            if (limit.Seconds is { } maxSeconds && Time.Time - startTime >= maxSeconds && frames > 0) break;
+            if (App.QuitRequested || _backend.Window.CloseRequested) break;
+            RunFrame();
+            frames++;
+        }
+        if (_screenshotPath != null) SaveScreenshotNow();
+        Settings.Save();
+        return frames;
+    }
+
+    /// <summary>Runs one frame.</summary>
+    public void RunFrame()
+    {
+        Open();
+        var frameStart = _backend.Clock.NowSeconds;
+        AdvanceTime(frameStart);
+
+        var window = _backend.Window;
+        window.PollEvents();
+        Screen.Width = window.Width;
+        Screen.Height = window.Height;
+        ApplyFocusAndPause(window.Focused, window.Minimised);
+        window.SetCursorVisible(App.CursorVisible);
+
+        Scene.RunStarts();
+        RunFixedSteps();
+
+        Scene.RunStarts();
+        Scene.RunUpdates();
+        Scene.RunRoutines(RoutineWait.NextFrame);
+
+        Scene.RunStarts();
+        Scene.RunLateUpdates();
+
+        var draw = _backend.Draw;
+        draw.BeginFrame(ClearColour);
+        _debugPass.Begin();
+        Scene.RunDebugDraw(_debugPass);
+        draw.DrawDebugLabels(_debugPass.Labels);
+        draw.EndFrame();
+        if (_screenshotPath != null && (_screenshotFrame < 0 || _screenshotFrame == Time.FrameCount)) SaveScreenshotNow();
+
+        Scene.RunRoutines(RoutineWait.FrameEnd);
+        Scene.RemoveEndedRoutines();
+        Scene.RunDestructions();
+        if (_pendingScene is { } next)
+        {
+            _pendingScene = null;
+            LoadScene(next);
+        }
+        SaveSettings();
+
+        Time.FrameCount++;
+        Pace(frameStart);
+    }
+
+    /// <summary>Saves the settings and closes the window.</summary>
+    public void Dispose()
+    {
+        SaveSettings();
+        _backend.Window.Dispose();
+        if (Current == this) Current = null;
+    }
+
+    private void AdvanceTime(double now)
+    {
+        double delta;
+        if (_options.FixedFrameTime is { } fixedFrame) delta = fixedFrame;
+        else if (double.IsNaN(_lastFrameStart)) delta = App.TargetFrameRate > 0 ? 1.0 / App.TargetFrameRate : 0.0;
+        else delta = now - _lastFrameStart;
+        _lastFrameStart = now;
+
+        var unscaled = (float)Math.Min(Math.Max(delta, 0.0), Time.MaximumDeltaTime);
+        Time.UnscaledDeltaTime = unscaled;
+        var scaled = unscaled * Time.TimeScale;
+        Time.SetDelta(scaled);
+        // The first frame starts at time 0.
+        if (Time.FrameCount > 0) Time.Time += scaled;
+        Time.RealtimeSinceStartup = _options.FixedFrameTime is { } f ? Time.FrameCount * f : now;
+        _fixedAccumulator += scaled;
+    }
+
+    private void RunFixedSteps()
+    {
+        var step = Time.FixedDeltaTime;
+        if (step <= 0f) return;
+        Time.InFixedStep = true;
+        try
+        {
+            // A tiny tolerance keeps 0.02 s frames from losing a step to rounding.
+            while (_fixedAccumulator + 1e-9 >= step)
+            {
+                _fixedAccumulator -= step;
+                Time.FixedTime += step;
+                Scene.RunStarts();
+                Scene.RunFixedSteps();
+                Scene.RunRoutines(RoutineWait.FixedStep);
+            }
+        }
+        finally
+        {
+            Time.InFixedStep = false;
+        }
+    }
+
+    private void ApplyFocusAndPause(bool focused, bool minimised)
+    {
+        if (focused != _focused)
+        {
+            _focused = focused;
+            Scene.RunAppFocus(focused);
+        }
+        if (minimised != _paused)
+        {
+            _paused = minimised;
+            Scene.RunAppPause(minimised);
+        }
+    }
+
+    private void SaveScreenshotNow()
+    {
+        var path = _screenshotPath!;
+        _screenshotPath = null;
+        try
+        {
+            _backend.Draw.SaveScreenshot(path);
+            Log.Info("SCREENSHOT: saved '" + path + "' at frame " + Time.FrameCount);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidOperationException)
+        {
+            Log.Error("SCREENSHOT: could not save '" + path + "': " + e.Message);
+        }
+    }
+
+    private void SaveSettings()
+    {
+        if (!Settings.IsDirty) return;
+        try { Settings.Save(); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error("SETTINGS: could not write '" + Settings.FilePath + "': " + e.Message + "; the changes stay in memory and are written again next frame");
+        }
+    }
+
+    private void Pace(double frameStart)
+    {
+        if (_options.FixedFrameTime != null) return;
+        var rate = App.TargetFrameRate;
+        if (rate <= 0) return;
+        _backend.Clock.WaitUntil(frameStart + 1.0 / rate);
+    }
+}

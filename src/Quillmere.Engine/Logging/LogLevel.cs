@@ -1,0 +1,10 @@
+namespace Quillmere.Engine;
+
+/// <summary>Severity of an engine log entry.</summary>
+public enum LogLevel
+{
+    Information,
+    Warning,
+    Error,
+    Exception,
+}

@@ -1,0 +1,436 @@
+using System.Collections;
+
+namespace Quillmere.Engine;
+
+/// <summary>
+/// The scene: its root objects, every component and routine, and the lifecycle bookkeeping that the frame loop
+/// drives. Frame thread only.
+/// </summary>
+public sealed class Scene
+{
+    private readonly List<SceneObject> _roots = [];
+    private readonly HashSet<SceneObject> _keptAcrossLoads = [];
+    private readonly List<SceneComponent> _all = [];
+    private readonly List<SceneComponent> _fixed = [];
+    private readonly List<SceneComponent> _update = [];
+    private readonly List<SceneComponent> _late = [];
+    private readonly List<SceneComponent> _debug = [];
+    private List<SceneComponent> _pendingStart = [];
+    private List<SceneComponent> _pendingStartSpare = [];
+    private readonly List<Routine> _routines = [];
+    private readonly List<SceneObject> _objectsToDestroy = [];
+    private readonly List<SceneComponent> _componentsToDestroy = [];
+    private bool _anyDestroyed;
+    private int _nextId;
+
+    internal Scene(Engine engine) => Engine = engine;
+
+    /// <summary>The engine that runs this scene.</summary>
+    public Engine Engine { get; }
+
+    /// <summary>Name of the scene document loaded last.</summary>
+    public string Name { get; internal set; } = "";
+
+    /// <summary>The root objects in order; do not keep the list across frames.</summary>
+    public IReadOnlyList<SceneObject> Roots => _roots;
+
+    /// <summary>Number of live frame routines.</summary>
+    public int RoutineCount => _routines.Count;
+
+    /// <summary>Creates an active object, as a root or under a parent.</summary>
+    public SceneObject CreateObject(string name, SceneTransform? parent = null)
+    {
+        var obj = new SceneObject(this, name);
+        if (parent == null) AddRoot(obj);
+        obj.Transform.SetParent(parent, keepWorld: false);
+        obj.RefreshActiveInHierarchy();
+        return obj;
+    }
+
+    /// <summary>Creates an object whose active flag is set before it joins the scene, so an inactive one creates nothing.</summary>
+    public SceneObject CreateObject(string name, SceneTransform? parent, bool active)
+    {
+        var obj = new SceneObject(this, name);
+        if (!active) obj.SetActive(false);
+        if (parent == null) AddRoot(obj);
+        obj.Transform.SetParent(parent, keepWorld: false);
+        obj.RefreshActiveInHierarchy();
+        return obj;
+    }
+
+    /// <summary>The first active object with a name, depth first over the roots; a name with "/" is a path from a root.</summary>
+    public SceneObject? Find(string name)
+    {
+        if (name.Contains('/'))
+        {
+            var path = name.TrimStart('/');
+            var slash = path.IndexOf('/');
+            var rootName = slash < 0 ? path : path[..slash];
+            foreach (var root in _roots)
+            {
+                if (root.Name != rootName || !root.IsAlive) continue;
+                var found = slash < 0 ? root.Transform : root.Transform.Find(path[(slash + 1)..]);
+                if (found != null && found.Owner.ActiveInHierarchy && found.Owner.IsAlive) return found.Owner;
+            }
+            return null;
+        }
+        foreach (var root in _roots)
+        {
+            var found = FindIn(root, name);
+            if (found != null) return found;
+        }
+        return null;
+    }
+
+    /// <summary>The first active object with a tag, or null.</summary>
+    public SceneObject? FindWithTag(string tag)
+    {
+        foreach (var root in _roots)
+        {
+            var found = FindTagIn(root, tag, null);
+            if (found != null) return found;
+        }
+        return null;
+    }
+
+    /// <summary>Every active object with a tag, appended to a list in depth-first order.</summary>
+    public void FindAllWithTag(string tag, List<SceneObject> into)
+    {
+        foreach (var root in _roots) FindTagIn(root, tag, into);
+    }
+
+    /// <summary>Keeps an object (its root, for a child) when another scene is loaded.</summary>
+    public void KeepAcrossLoads(SceneObject obj)
+    {
+        var root = obj.Transform;
+        while (root.Parent != null) root = root.Parent;
+        _keptAcrossLoads.Add(root.Owner);
+    }
+
+    /// <summary>True when the object's root survives scene loads.</summary>
+    public bool IsKeptAcrossLoads(SceneObject obj)
+    {
+        var root = obj.Transform;
+        while (root.Parent != null) root = root.Parent;
+        return _keptAcrossLoads.Contains(root.Owner);
+    }
+
+    /// <summary>Marks an object and its descendants for destruction at the end of the frame.</summary>
+    public void Destroy(SceneObject? obj)
+    {
+        if (obj == null || obj.IsDestroying || obj.IsDestroyed) return;
+        MarkDestroying(obj);
+        _objectsToDestroy.Add(obj);
+    }
+
+    /// <summary>Marks one component for destruction at the end of the frame.</summary>
+    public void Destroy(SceneComponent? component)
+    {
+        if (component == null || component.IsDestroying || component.IsDestroyed) return;
+        component.IsDestroying = true;
+        component.RefreshRunnable();
+        _componentsToDestroy.Add(component);
+    }
+
+    internal int NextObjectId() => ++_nextId;
+
+    internal void AddRoot(SceneObject obj) => _roots.Add(obj);
+
+    internal void RemoveRoot(SceneObject obj) => _roots.Remove(obj);
+
+    internal int RootIndexOf(SceneObject obj) => _roots.IndexOf(obj);
+
+    internal void MoveRoot(SceneObject obj, int index)
+    {
+        if (!_roots.Remove(obj)) return;
+        _roots.Insert(Math.Clamp(index, 0, _roots.Count), obj);
+    }
+
+    internal void Register(SceneComponent component)
+    {
+        _all.Add(component);
+        var phases = component.Phases;
+        if ((phases & ComponentPhases.FixedStep) != 0) _fixed.Add(component);
+        if ((phases & ComponentPhases.Update) != 0) _update.Add(component);
+        if ((phases & ComponentPhases.LateUpdate) != 0) _late.Add(component);
+        if ((phases & ComponentPhases.DebugDraw) != 0) _debug.Add(component);
+    }
+
+    internal void Create(SceneComponent component)
+    {
+        if (component.IsCreated || component.IsDestroying || component.IsDestroyed) return;
+        component.IsCreated = true;
+        _pendingStart.Add(component);
+        try { component.OnCreated(); }
+        catch (Exception e) { Engine.Log.Exception(e); }
+    }
+
+    internal Routine StartRoutine(SceneComponent owner, IEnumerator body)
+    {
+        ArgumentNullException.ThrowIfNull(body);
+        if (!owner.IsAlive || !owner.Owner.ActiveInHierarchy)
+            throw new InvalidOperationException("SCENE: cannot start a routine on " + owner.GetType().Name + " of '" + owner.Owner?.Name + "': the object is inactive or destroyed");
+        var routine = new Routine(owner, body);
+        if (routine.Step(this)) _routines.Add(routine);
+        return routine;
+    }
+
+    internal void StopRoutinesOf(SceneComponent component)
+    {
+        foreach (var routine in _routines)
+        {
+            if (routine.Owner == component) routine.Stop();
+        }
+    }
+
+    internal void RunStarts()
+    {
+        if (_pendingStart.Count == 0) return;
+        // Swap lists: a start may create components, which then wait for the next call.
+        var batch = _pendingStart;
+        _pendingStart = _pendingStartSpare;
+        _pendingStart.Clear();
+        foreach (var component in batch)
+        {
+            if (component.IsDestroying || component.IsDestroyed) continue;
+            if (!component.Enabled || !component.Owner.ActiveInHierarchy)
+            {
+                _pendingStart.Add(component);
+                continue;
+            }
+            component.IsStarted = true;
+            component.RefreshRunnable();
+            try { component.OnStart(); }
+            catch (Exception e) { Engine.Log.Exception(e); }
+        }
+        batch.Clear();
+        _pendingStartSpare = batch;
+    }
+
+    // The per-frame loops put the try outside the loop so a callback costs no more than a flag test and a call.
+    internal void RunFixedSteps()
+    {
+        var list = _fixed;
+        var i = 0;
+        while (i < list.Count)
+        {
+            try
+            {
+                for (; i < list.Count; i++)
+                {
+                    var c = list[i];
+                    if (c.Runnable) c.OnFixedStep();
+                }
+            }
+            catch (Exception e) { Engine.Log.Exception(e); i++; }
+        }
+    }
+
+    internal void RunUpdates()
+    {
+        var list = _update;
+        var i = 0;
+        while (i < list.Count)
+        {
+            try
+            {
+                for (; i < list.Count; i++)
+                {
+                    var c = list[i];
+                    if (c.Runnable) c.OnUpdate();
+                }
+            }
+            catch (Exception e) { Engine.Log.Exception(e); i++; }
+        }
+    }
+
+    internal void RunLateUpdates()
+    {
+        var list = _late;
+        var i = 0;
+        while (i < list.Count)
+        {
+            try
+            {
+                for (; i < list.Count; i++)
+                {
+                    var c = list[i];
+                    if (c.Runnable) c.OnLateUpdate();
+                }
+            }
+            catch (Exception e) { Engine.Log.Exception(e); i++; }
+        }
+    }
+
+    internal void RunDebugDraw(DebugPass pass)
+    {
+        var list = _debug;
+        var i = 0;
+        while (i < list.Count)
+        {
+            try
+            {
+                for (; i < list.Count; i++)
+                {
+                    var c = list[i];
+                    if (c.Runnable) c.OnDebugDraw(pass);
+                }
+            }
+            catch (Exception e) { Engine.Log.Exception(e); i++; }
+        }
+    }
+
+    internal void RunAppPause(bool paused)
+    {
+        for (var i = 0; i < _all.Count; i++)
+        {
+            var c = _all[i];
+            if (!c.IsCreated || c.IsDestroyed || !c.Owner.ActiveInHierarchy) continue;
+            try { c.OnAppPause(paused); }
+            catch (Exception e) { Engine.Log.Exception(e); }
+        }
+    }
+
+    internal void RunAppFocus(bool focused)
+    {
+        for (var i = 0; i < _all.Count; i++)
+        {
+            var c = _all[i];
+            if (!c.IsCreated || c.IsDestroyed || !c.Owner.ActiveInHierarchy) continue;
+            try { c.OnAppFocus(focused); }
+            catch (Exception e) { Engine.Log.Exception(e); }
+        }
+    }
+
+    /// <summary>Resumes the routines whose wait is over; the wait kind picks the routines of this point of the frame.</summary>
+    internal void RunRoutines(RoutineWait point)
+    {
+        var clock = Engine.Time;
+        for (var i = 0; i < _routines.Count; i++)
+        {
+            var routine = _routines[i];
+            if (routine.IsDone) continue;
+            var owner = routine.Owner;
+            if (!owner.IsAlive || !owner.Owner.ActiveInHierarchy) { routine.Stop(); continue; }
+
+            var ready = point switch
+            {
+                RoutineWait.NextFrame => routine.Wait switch
+                {
+                    RoutineWait.NextFrame => clock.FrameCount > routine.WaitFrame,
+                    RoutineWait.Seconds => clock.Time >= routine.WaitUntil,
+                    RoutineWait.Async => clock.FrameCount > routine.WaitFrame && routine.WaitFor!.IsDone,
+                    _ => false,
+                },
+                _ => routine.Wait == point,
+            };
+            if (ready) routine.Step(this);
+        }
+    }
+
+    internal void RemoveEndedRoutines() => _routines.RemoveAll(static r => r.IsDone);
+
+    internal void RunDestructions()
+    {
+        while (_componentsToDestroy.Count > 0 || _objectsToDestroy.Count > 0)
+        {
+            for (var i = 0; i < _componentsToDestroy.Count; i++)
+            {
+                var component = _componentsToDestroy[i];
+                if (component.IsDestroyed) continue;
+                Finish(component);
+                component.Owner.RemoveComponent(component);
+            }
+            _componentsToDestroy.Clear();
+
+            for (var i = 0; i < _objectsToDestroy.Count; i++)
+            {
+                var obj = _objectsToDestroy[i];
+                if (obj.IsDestroyed) continue;
+                FinishObject(obj);
+                obj.Transform.DetachFromParentForDestroy();
+                _keptAcrossLoads.Remove(obj);
+            }
+            _objectsToDestroy.Clear();
+        }
+
+        if (!_anyDestroyed) return;
+        _anyDestroyed = false;
+        _all.RemoveAll(static c => c.IsDestroyed);
+        _fixed.RemoveAll(static c => c.IsDestroyed);
+        _update.RemoveAll(static c => c.IsDestroyed);
+        _late.RemoveAll(static c => c.IsDestroyed);
+        _debug.RemoveAll(static c => c.IsDestroyed);
+        _routines.RemoveAll(static r => r.IsDone || r.Owner.IsDestroyed);
+    }
+
+    /// <summary>Destroys every root object that is not kept across loads, at once.</summary>
+    internal void DestroyAllButKept()
+    {
+        foreach (var root in _roots.ToArray())
+        {
+            if (!_keptAcrossLoads.Contains(root)) Destroy(root);
+        }
+        RunDestructions();
+    }
+
+    private void Finish(SceneComponent component)
+    {
+        StopRoutinesOf(component);
+        component.IsDestroying = true;
+        component.Runnable = false;
+        var wasCreated = component.IsCreated;
+        component.IsDestroyed = true;
+        _anyDestroyed = true;
+        if (!wasCreated) return;
+        try { component.OnDestroyed(); }
+        catch (Exception e) { Engine.Log.Exception(e); }
+    }
+
+    private void FinishObject(SceneObject obj)
+    {
+        foreach (var component in obj.Components.ToArray()) Finish(component);
+        foreach (var child in obj.Transform.Children.ToArray()) FinishObject(child.Owner);
+        obj.IsDestroyed = true;
+        obj.RefreshActiveInHierarchy();
+    }
+
+    private static void MarkDestroying(SceneObject obj)
+    {
+        obj.IsDestroying = true;
+        foreach (var component in obj.Components)
+        {
+            component.IsDestroying = true;
+            component.RefreshRunnable();
+        }
+        foreach (var child in obj.Transform.Children) MarkDestroying(child.Owner);
+    }
+
+    private static SceneObject? FindIn(SceneObject obj, string name)
+    {
+        if (!obj.ActiveInHierarchy || !obj.IsAlive) return null;
+        if (obj.Name == name) return obj;
+        foreach (var child in obj.Transform.Children)
+        {
+            var found = FindIn(child.Owner, name);
+            if (found != null) return found;
+        }
+        return null;
+    }
+
+    private static SceneObject? FindTagIn(SceneObject obj, string tag, List<SceneObject>? into)
+    {
+        if (!obj.ActiveInHierarchy || !obj.IsAlive) return null;
+        if (obj.Tag == tag)
+        {
+            if (into == null) return obj;
+            into.Add(obj);
+        }
+        foreach (var child in obj.Transform.Children)
+        {
+            var found = FindTagIn(child.Owner, tag, into);
+            if (found != null) return found;
+        }
+        return null;
+    }
+}

@@ -1,0 +1,108 @@
+using System.Collections;
+
+namespace Quillmere.Engine;
+
+/// <summary>
+/// A behaviour attached to a scene object. The engine calls, on the frame thread: <see cref="OnCreated"/> when it
+/// is added to an active object (or when the object first becomes active), <see cref="OnStart"/> before its first
+/// step or update, then every frame <see cref="OnFixedStep"/> (per 0.02 s of elapsed time), <see cref="OnUpdate"/>,
+/// <see cref="OnLateUpdate"/> and <see cref="OnDebugDraw"/>, and <see cref="OnDestroyed"/> at the end of the frame in
+/// which it was destroyed. An exception thrown by any of them is logged and the loop goes on.
+/// </summary>
+public abstract class SceneComponent
+{
+    private bool _enabled = true;
+
+    /// <summary>The object this component is attached to; set once it is added.</summary>
+    public SceneObject Owner { get; private set; } = null!;
+
+    /// <summary>The owner's transform.</summary>
+    public SceneTransform Transform => Owner.Transform;
+
+    /// <summary>The scene the owner lives in.</summary>
+    public Scene Scene => Owner.Scene;
+
+    /// <summary>The engine running the scene.</summary>
+    public Engine Engine => Owner.Scene.Engine;
+
+    /// <summary>A disabled component keeps its routines but gets no steps, updates or debug drawing.</summary>
+    public bool Enabled
+    {
+        get => _enabled;
+        set
+        {
+            if (_enabled == value) return;
+            _enabled = value;
+            RefreshRunnable();
+        }
+    }
+
+    /// <summary>True once the creation callback ran.</summary>
+    public bool IsCreated { get; internal set; }
+
+    /// <summary>True once the start callback ran.</summary>
+    public bool IsStarted { get; internal set; }
+
+    /// <summary>True once the component is marked for destruction.</summary>
+    public bool IsDestroying { get; internal set; }
+
+    /// <summary>True once the component was destroyed.</summary>
+    public bool IsDestroyed { get; internal set; }
+
+    /// <summary>True while neither the component nor its object is destroyed or marked for destruction.</summary>
+    public bool IsAlive => !IsDestroyed && !IsDestroying && Owner != null && Owner.IsAlive;
+
+    // Cached "created, started, enabled, active, not destroying" so the per-frame loops test one field.
+    internal bool Runnable;
+
+    // Which per-frame callbacks the concrete type overrides; the loops skip the others.
+    internal ComponentPhases Phases;
+
+    /// <summary>Starts a frame routine owned by this component; it runs at once up to its first wait.</summary>
+    public Routine StartRoutine(IEnumerator routine) => Scene.StartRoutine(this, routine);
+
+    /// <summary>Stops one routine of this component.</summary>
+    public void StopRoutine(Routine? routine)
+    {
+        if (routine != null && routine.Owner == this) routine.Stop();
+    }
+
+    /// <summary>Stops every routine of this component.</summary>
+    public void StopAllRoutines() => Scene.StopRoutinesOf(this);
+
+    /// <summary>Called once when the component comes to life on an active object.</summary>
+    protected internal virtual void OnCreated() { }
+
+    /// <summary>Called once before the first step or update.</summary>
+    protected internal virtual void OnStart() { }
+
+    /// <summary>Called once per fixed step of elapsed time.</summary>
+    protected internal virtual void OnFixedStep() { }
+
+    /// <summary>Called once per frame.</summary>
+    protected internal virtual void OnUpdate() { }
+
+    /// <summary>Called once per frame after all updates and routines.</summary>
+    protected internal virtual void OnLateUpdate() { }
+
+    /// <summary>Called once per frame to draw immediate-mode labels.</summary>
+    protected internal virtual void OnDebugDraw(DebugPass pass) { }
+
+    /// <summary>Called once when the component goes away; only for components that were created.</summary>
+    protected internal virtual void OnDestroyed() { }
+
+    /// <summary>Called when the application is paused (true) or resumed (false).</summary>
+    protected internal virtual void OnAppPause(bool paused) { }
+
+    /// <summary>Called when the application gains (true) or loses (false) the focus.</summary>
+    protected internal virtual void OnAppFocus(bool focused) { }
+
+    internal void Attach(SceneObject owner)
+    {
+        Owner = owner;
+        Phases = ComponentPhasesOf.Get(GetType());
+    }
+
+    internal void RefreshRunnable() =>
+        Runnable = IsCreated && IsStarted && _enabled && !IsDestroying && !IsDestroyed && Owner.ActiveInHierarchy;
+}

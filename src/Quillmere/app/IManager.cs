@@ -1,0 +1,4 @@
+/// <summary>Marks a manager.</summary>
+public interface IManager
+{
+}
