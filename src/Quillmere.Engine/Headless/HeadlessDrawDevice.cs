@@ -1,0 +1,93 @@
+namespace Quillmere.Engine;
+
+/// <summary>
+/// The headless backend's drawing: frames are drawn in software into an RGBA canvas, debug labels with real glyphs
+/// from the font stack. EndFrame swaps the back canvas to the front, so screenshots show the last finished frame.
+/// </summary>
+public sealed class HeadlessDrawDevice : IDrawDevice
+{
+    private readonly Func<int> _width;
+    private readonly Func<int> _height;
+    private readonly IReadOnlyList<string>? _fontFiles;
+    private readonly Action<string> _warn;
+    private SoftwareCanvas? _back;
+    private SoftwareCanvas? _front;
+    private GlyphCache? _glyphs;
+    private bool _fontsTried;
+    private bool _warnedNoFonts;
+    private bool _inFrame;
+
+    /// <summary>
+    /// Makes the device for a window whose size is read at each frame. Font files default to SystemFonts.FindStack();
+    /// warnings (missing or damaged fonts) go to warn, or to standard error when it is null.
+    /// </summary>
+    public HeadlessDrawDevice(Func<int> width, Func<int> height, IReadOnlyList<string>? fontFiles = null, Action<string>? warn = null)
+    {
+        _width = width;
+        _height = height;
+        _fontFiles = fontFiles;
+        _warn = warn ?? (message => Console.Error.WriteLine(message));
+    }
+
+    /// <summary>The last finished frame, or null before the first EndFrame.</summary>
+    public SoftwareCanvas? LastFrame => _front;
+
+    /// <summary>The glyph cache, loading the font stack on first use; null when no font could be loaded.</summary>
+    public GlyphCache? Glyphs
+    {
+        get
+        {
+            if (_fontsTried) return _glyphs;
+            _fontsTried = true;
+            var files = _fontFiles ?? SystemFonts.FindStack();
+            _glyphs = GlyphCache.TryLoad(files, _warn);
+            return _glyphs;
+        }
+    }
+
+    /// <summary>Starts a frame: resizes the back canvas if the window size changed and clears it.</summary>
+    public void BeginFrame(Colour clear)
+    {
+        var w = Math.Max(0, _width());
+        var h = Math.Max(0, _height());
+        if (_back == null || _back.Width != w || _back.Height != h) _back = new SoftwareCanvas(w, h);
+        _back.Clear(clear);
+        _inFrame = true;
+    }
+
+    /// <summary>Draws the labels into the back canvas, in list order; skipped with one warning when there are no fonts.</summary>
+    public void DrawDebugLabels(IReadOnlyList<DebugLabel> labels)
+    {
+        if (!_inFrame || _back == null)
+            throw new InvalidOperationException("DRAW: DrawDebugLabels was called outside a frame; call BeginFrame first");
+        if (labels.Count == 0) return;
+        var glyphs = Glyphs;
+        if (glyphs == null)
+        {
+            // Without fonts the game still runs; the labels are just not drawn.
+            if (!_warnedNoFonts)
+            {
+                _warnedNoFonts = true;
+                _warn(SystemFonts.MissingFontsHelp + "; debug labels are not drawn");
+            }
+            return;
+        }
+        for (var i = 0; i < labels.Count; i++) _back.DrawText(labels[i], glyphs);
+    }
+
+    /// <summary>Finishes the frame: the back canvas becomes the last finished frame.</summary>
+    public void EndFrame()
+    {
+        if (!_inFrame) throw new InvalidOperationException("DRAW: EndFrame was called without BeginFrame");
+        (_front, _back) = (_back, _front);
+        _inFrame = false;
+    }
+
+    /// <summary>Writes the last finished frame to a PNG file, atomically.</summary>
+    public void SaveScreenshot(string pngPath)
+    {
+        if (_front == null)
+            throw new InvalidOperationException($"SCREENSHOT: cannot write '{pngPath}': no frame has been finished yet; save after EndFrame");
+        PngWriter.Write(pngPath, _front.Pixels, _front.Width, _front.Height);
+    }
+}

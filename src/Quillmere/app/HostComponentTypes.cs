@@ -1,0 +1,14 @@
+using Quillmere.Engine;
+
+namespace Quillmere;
+
+/// <summary>The host's component types that scene documents may name.</summary>
+public static class HostComponentTypes
+{
+    /// <summary>Registers the host's and the engine's scene components.</summary>
+    public static void RegisterAll(ComponentTypes types)
+    {
+        types.Register<DebugTextLabel>();
+        types.Register<Main>();
+    }
+}

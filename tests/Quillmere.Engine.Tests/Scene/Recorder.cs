@@ -1,0 +1,31 @@
+using Quillmere.Engine;
+
+namespace Quillmere.Engine.Tests;
+
+/// <summary>A component that writes every callback it gets, with its name and the frame number, to a list.</summary>
+internal class Recorder : SceneComponent
+{
+    public List<string> Events { get; set; } = [];
+
+    public string Id { get; set; } = "r";
+
+    public bool RecordSteps { get; set; } = true;
+
+    public Action<Recorder>? OnUpdateDo { get; set; }
+
+    private void Add(string what) => Events.Add(what + " " + Id + "@" + (IsCreated && Owner != null ? Engine.Time.FrameCount : -1));
+
+    protected internal override void OnCreated() => Add("created");
+    protected internal override void OnStart() => Add("start");
+    protected internal override void OnFixedStep() { if (RecordSteps) Add("fixed"); }
+    protected internal override void OnUpdate()
+    {
+        if (RecordSteps) Add("update");
+        OnUpdateDo?.Invoke(this);
+    }
+    protected internal override void OnLateUpdate() { if (RecordSteps) Add("late"); }
+    protected internal override void OnDebugDraw(DebugPass pass) { if (RecordSteps) Add("debug"); }
+    protected internal override void OnDestroyed() => Add("destroyed");
+    protected internal override void OnAppPause(bool paused) => Add("pause " + paused);
+    protected internal override void OnAppFocus(bool focused) => Add("focus " + focused);
+}

@@ -1,0 +1,60 @@
+using Quillmere.Engine;
+
+namespace Quillmere.Tests;
+
+/// <summary>A headless engine with fresh process state, in its own temporary folders.</summary>
+internal sealed class HostFixture : IDisposable
+{
+    private readonly List<LogEntry> _log = [];
+
+    public HostFixture(PlatformKind platform = PlatformKind.Desktop, bool editor = false)
+    {
+        Root = Path.Combine(Path.GetTempPath(), "qm-host-" + Guid.NewGuid().ToString("N"));
+        var app = Path.Combine(Root, "app");
+        var content = Path.Combine(app, "StreamingAssets");
+        var data = Path.Combine(Root, "data");
+        Directory.CreateDirectory(content);
+        Directory.CreateDirectory(data);
+        AppFacade.ResetProcessState();
+        Engine = new Engine.Engine(
+            new EngineOptions
+            {
+                Folders = new AppFolders(AppFolders.Normalise(app), AppFolders.Normalise(data), AppFolders.Normalise(content)),
+                Platform = platform,
+                IsEditor = editor,
+                Width = 320,
+                Height = 240,
+                FixedFrameTime = 0.02,
+            },
+            HeadlessBackend.Create());
+        Engine.Log.Subscribe(e => { lock (_log) _log.Add(e); });
+        HostComponentTypes.RegisterAll(Engine.ComponentTypes);
+        AppConst.Initialise();
+        LuaConst.Initialise();
+    }
+
+    public Engine.Engine Engine { get; }
+
+    public string Root { get; }
+
+    public IReadOnlyList<string> Lines(LogLevel level)
+    {
+        lock (_log) return _log.Where(e => e.Level == level).Select(e => e.Message).ToArray();
+    }
+
+    /// <summary>Loads a boot scene with the given root object names, the boot object "Boot" carrying Main.</summary>
+    public void LoadBootScene(params string[] names)
+    {
+        var objects = string.Join(",", names.Select(n => n == "Boot"
+            ? "{\"name\":\"Boot\",\"components\":[{\"type\":\"Quillmere.Main\"}]}"
+            : "{\"name\":\"" + n + "\"}"));
+        Engine.LoadScene(SceneDocument.Parse("{\"name\":\"boot\",\"objects\":[" + objects + "]}", "boot.scene.json"));
+    }
+
+    public void Dispose()
+    {
+        Engine.Dispose();
+        AppFacade.ResetProcessState();
+        try { Directory.Delete(Root, recursive: true); } catch (IOException) { }
+    }
+}
