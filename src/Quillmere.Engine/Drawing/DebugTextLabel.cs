@@ -16,7 +16,7 @@ public sealed class DebugTextLabel : SceneComponent
     public float FontSize { get; set; } = DebugPass.DefaultFontSize;
 
     /// <inheritdoc/>
-    protected internal override void OnDebugDraw(DebugPass pass)
+    protected override void OnDebugDraw(DebugPass pass)
     {
         var colour = pass.Colour;
         var size = pass.FontSize;

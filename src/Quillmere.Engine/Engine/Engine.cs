@@ -127,7 +127,7 @@ public sealed class Engine : IDisposable
 
         Scene.RunStarts();
         Scene.RunUpdates();
-        Scene.RunRoutines(RoutineWait.NextFrame);
+        Scene.RunRoutines();
 
         Scene.RunStarts();
         Scene.RunLateUpdates();

@@ -81,9 +81,11 @@ public sealed class Routine : IAsyncWait
                 return true;
             case WaitFrameEnd:
                 Wait = RoutineWait.FrameEnd;
+                scene.WaitForPoint(this, RoutineWait.FrameEnd);
                 return true;
             case WaitFixedStep:
                 Wait = RoutineWait.FixedStep;
+                scene.WaitForPoint(this, RoutineWait.FixedStep);
                 return true;
             case IAsyncWait operation:
                 Wait = RoutineWait.Async;

@@ -11,13 +11,18 @@ public sealed class Scene
     private readonly List<SceneObject> _roots = [];
     private readonly HashSet<SceneObject> _keptAcrossLoads = [];
     private readonly List<SceneComponent> _all = [];
-    private readonly List<SceneComponent> _fixed = [];
-    private readonly List<SceneComponent> _update = [];
-    private readonly List<SceneComponent> _late = [];
-    private readonly List<SceneComponent> _debug = [];
+    private readonly ComponentList _fixed = new();
+    private readonly ComponentList _update = new();
+    private readonly ComponentList _late = new();
+    private readonly ComponentList _debug = new();
     private List<SceneComponent> _pendingStart = [];
     private List<SceneComponent> _pendingStartSpare = [];
     private readonly List<Routine> _routines = [];
+    // Routines waiting for the end of the frame or for a fixed step are also listed here, so those points of the
+    // frame do not walk every routine.
+    private List<Routine> _frameEndWaiters = [];
+    private List<Routine> _fixedStepWaiters = [];
+    private List<Routine> _waitersSpare = [];
     private readonly List<SceneObject> _objectsToDestroy = [];
     private readonly List<SceneComponent> _componentsToDestroy = [];
     private bool _anyDestroyed;
@@ -161,7 +166,7 @@ public sealed class Scene
         if (component.IsCreated || component.IsDestroying || component.IsDestroyed) return;
         component.IsCreated = true;
         _pendingStart.Add(component);
-        try { component.OnCreated(); }
+        try { component.CallCreated(); }
         catch (Exception e) { Engine.Log.Exception(e); }
     }
 
@@ -171,16 +176,15 @@ public sealed class Scene
         if (!owner.IsAlive || !owner.Owner.ActiveInHierarchy)
             throw new InvalidOperationException("SCENE: cannot start a routine on " + owner.GetType().Name + " of '" + owner.Owner?.Name + "': the object is inactive or destroyed");
         var routine = new Routine(owner, body);
+        owner.AddRoutine(routine);
         if (routine.Step(this)) _routines.Add(routine);
         return routine;
     }
 
-    internal void StopRoutinesOf(SceneComponent component)
+    internal void WaitForPoint(Routine routine, RoutineWait point)
     {
-        foreach (var routine in _routines)
-        {
-            if (routine.Owner == component) routine.Stop();
-        }
+        if (point == RoutineWait.FrameEnd) _frameEndWaiters.Add(routine);
+        else _fixedStepWaiters.Add(routine);
     }
 
     internal void RunStarts()
@@ -200,84 +204,105 @@ public sealed class Scene
             }
             component.IsStarted = true;
             component.RefreshRunnable();
-            try { component.OnStart(); }
+            try { component.CallStart(); }
             catch (Exception e) { Engine.Log.Exception(e); }
         }
         batch.Clear();
         _pendingStartSpare = batch;
     }
 
-    // The per-frame loops put the try outside the loop so a callback costs no more than a flag test and a call.
+    // Each phase runs its components in a loop without a try block (a try would keep the loop's locals in memory);
+    // after a failure the loop is entered again after the failing component.
     internal void RunFixedSteps()
     {
-        var list = _fixed;
-        var i = 0;
-        while (i < list.Count)
+        var items = _fixed.AsSpan();
+        var cursor = 0;
+        while (cursor < items.Length)
         {
-            try
-            {
-                for (; i < list.Count; i++)
-                {
-                    var c = list[i];
-                    if (c.Runnable) c.OnFixedStep();
-                }
-            }
-            catch (Exception e) { Engine.Log.Exception(e); i++; }
+            try { FixedStepFrom(items, ref cursor); }
+            catch (Exception e) { Engine.Log.Exception(e); cursor++; }
         }
     }
 
     internal void RunUpdates()
     {
-        var list = _update;
-        var i = 0;
-        while (i < list.Count)
+        var items = _update.AsSpan();
+        var cursor = 0;
+        while (cursor < items.Length)
         {
-            try
-            {
-                for (; i < list.Count; i++)
-                {
-                    var c = list[i];
-                    if (c.Runnable) c.OnUpdate();
-                }
-            }
-            catch (Exception e) { Engine.Log.Exception(e); i++; }
+            try { UpdateFrom(items, ref cursor); }
+            catch (Exception e) { Engine.Log.Exception(e); cursor++; }
         }
     }
 
     internal void RunLateUpdates()
     {
-        var list = _late;
-        var i = 0;
-        while (i < list.Count)
+        var items = _late.AsSpan();
+        var cursor = 0;
+        while (cursor < items.Length)
         {
-            try
-            {
-                for (; i < list.Count; i++)
-                {
-                    var c = list[i];
-                    if (c.Runnable) c.OnLateUpdate();
-                }
-            }
-            catch (Exception e) { Engine.Log.Exception(e); i++; }
+            try { LateUpdateFrom(items, ref cursor); }
+            catch (Exception e) { Engine.Log.Exception(e); cursor++; }
         }
     }
 
     internal void RunDebugDraw(DebugPass pass)
     {
-        var list = _debug;
-        var i = 0;
-        while (i < list.Count)
+        var items = _debug.AsSpan();
+        var cursor = 0;
+        while (cursor < items.Length)
         {
-            try
-            {
-                for (; i < list.Count; i++)
-                {
-                    var c = list[i];
-                    if (c.Runnable) c.OnDebugDraw(pass);
-                }
-            }
-            catch (Exception e) { Engine.Log.Exception(e); i++; }
+            try { DebugDrawFrom(items, ref cursor, pass); }
+            catch (Exception e) { Engine.Log.Exception(e); cursor++; }
         }
+    }
+
+    private static void FixedStepFrom(ReadOnlySpan<SceneComponent> items, ref int cursor)
+    {
+        for (var i = cursor; i < items.Length; i++)
+        {
+            var c = items[i];
+            if (!c.Runnable) continue;
+            cursor = i;
+            c.CallFixedStep();
+        }
+        cursor = items.Length;
+    }
+
+    private static void UpdateFrom(ReadOnlySpan<SceneComponent> items, ref int cursor)
+    {
+        for (var i = cursor; i < items.Length; i++)
+        {
+            var c = items[i];
+            if (!c.Runnable) continue;
+            cursor = i;
+            c.CallUpdate();
+        }
+        cursor = items.Length;
+    }
+
+    private static void LateUpdateFrom(ReadOnlySpan<SceneComponent> items, ref int cursor)
+    {
+        for (var i = cursor; i < items.Length; i++)
+        {
+            var c = items[i];
+            if (!c.Runnable) continue;
+            cursor = i;
+            c.CallLateUpdate();
+        }
+        cursor = items.Length;
+    }
+
+    private static void DebugDrawFrom(ReadOnlySpan<SceneComponent> items, ref int cursor, DebugPass pass)
+    {
+        for (var i = cursor; i < items.Length; i++)
+        {
+            var c = items[i];
+            if (!c.Runnable) continue;
+            cursor = i;
+            c.CallDebugDraw(pass);
+        }
+        cursor = items.Length;
     }
 
     internal void RunAppPause(bool paused)
@@ -286,7 +311,7 @@ public sealed class Scene
         {
             var c = _all[i];
             if (!c.IsCreated || c.IsDestroyed || !c.Owner.ActiveInHierarchy) continue;
-            try { c.OnAppPause(paused); }
+            try { c.CallAppPause(paused); }
             catch (Exception e) { Engine.Log.Exception(e); }
         }
     }
@@ -297,35 +322,59 @@ public sealed class Scene
         {
             var c = _all[i];
             if (!c.IsCreated || c.IsDestroyed || !c.Owner.ActiveInHierarchy) continue;
-            try { c.OnAppFocus(focused); }
+            try { c.CallAppFocus(focused); }
             catch (Exception e) { Engine.Log.Exception(e); }
         }
     }
 
-    /// <summary>Resumes the routines whose wait is over; the wait kind picks the routines of this point of the frame.</summary>
-    internal void RunRoutines(RoutineWait point)
+    /// <summary>Resumes the routines that wait for the next frame, for seconds or for an operation, and whose wait is over.</summary>
+    internal void RunRoutines()
     {
         var clock = Engine.Time;
-        for (var i = 0; i < _routines.Count; i++)
+        var frame = clock.FrameCount;
+        var time = clock.Time;
+        // Routines started during this pass are appended and skipped: they already ran up to their first wait.
+        var count = _routines.Count;
+        for (var i = 0; i < count; i++)
         {
             var routine = _routines[i];
             if (routine.IsDone) continue;
-            var owner = routine.Owner;
-            if (!owner.IsAlive || !owner.Owner.ActiveInHierarchy) { routine.Stop(); continue; }
-
-            var ready = point switch
+            var ready = routine.Wait switch
             {
-                RoutineWait.NextFrame => routine.Wait switch
-                {
-                    RoutineWait.NextFrame => clock.FrameCount > routine.WaitFrame,
-                    RoutineWait.Seconds => clock.Time >= routine.WaitUntil,
-                    RoutineWait.Async => clock.FrameCount > routine.WaitFrame && routine.WaitFor!.IsDone,
-                    _ => false,
-                },
-                _ => routine.Wait == point,
+                RoutineWait.NextFrame => frame > routine.WaitFrame,
+                RoutineWait.Seconds => time >= routine.WaitUntil,
+                RoutineWait.Async => frame > routine.WaitFrame && routine.WaitFor!.IsDone,
+                _ => false,
             };
-            if (ready) routine.Step(this);
+            if (ready) Resume(routine);
         }
+    }
+
+    /// <summary>Resumes the routines that wait for this point of the frame: its end, or a fixed step.</summary>
+    internal void RunRoutines(RoutineWait point)
+    {
+        ref var waiters = ref point == RoutineWait.FrameEnd ? ref _frameEndWaiters : ref _fixedStepWaiters;
+        if (waiters.Count == 0) return;
+        // Swap lists: a resumed routine that waits for the same point again waits for the next one.
+        var batch = waiters;
+        waiters = _waitersSpare;
+        foreach (var routine in batch)
+        {
+            if (!routine.IsDone && routine.Wait == point) Resume(routine);
+        }
+        batch.Clear();
+        _waitersSpare = batch;
+    }
+
+    private void Resume(Routine routine)
+    {
+        var owner = routine.Owner;
+        if (!owner.IsAlive || !owner.Owner.ActiveInHierarchy)
+        {
+            routine.Stop();
+            return;
+        }
+        routine.Step(this);
     }
 
     internal void RemoveEndedRoutines() => _routines.RemoveAll(static r => r.IsDone);
@@ -357,10 +406,10 @@ public sealed class Scene
         if (!_anyDestroyed) return;
         _anyDestroyed = false;
         _all.RemoveAll(static c => c.IsDestroyed);
-        _fixed.RemoveAll(static c => c.IsDestroyed);
-        _update.RemoveAll(static c => c.IsDestroyed);
-        _late.RemoveAll(static c => c.IsDestroyed);
-        _debug.RemoveAll(static c => c.IsDestroyed);
+        _fixed.RemoveDestroyed();
+        _update.RemoveDestroyed();
+        _late.RemoveDestroyed();
+        _debug.RemoveDestroyed();
         _routines.RemoveAll(static r => r.IsDone || r.Owner.IsDestroyed);
     }
 
@@ -376,14 +425,14 @@ public sealed class Scene
 
     private void Finish(SceneComponent component)
     {
-        StopRoutinesOf(component);
+        component.StopOwnRoutines();
         component.IsDestroying = true;
         component.Runnable = false;
         var wasCreated = component.IsCreated;
         component.IsDestroyed = true;
         _anyDestroyed = true;
         if (!wasCreated) return;
-        try { component.OnDestroyed(); }
+        try { component.CallDestroyed(); }
         catch (Exception e) { Engine.Log.Exception(e); }
     }
 

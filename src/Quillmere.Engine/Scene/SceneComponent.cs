@@ -52,6 +52,8 @@ public abstract class SceneComponent
     /// <summary>True while neither the component nor its object is destroyed or marked for destruction.</summary>
     public bool IsAlive => !IsDestroyed && !IsDestroying && Owner != null && Owner.IsAlive;
 
+    private List<Routine>? _routines;
+
     // Cached "created, started, enabled, active, not destroying" so the per-frame loops test one field.
     internal bool Runnable;
 
@@ -68,34 +70,60 @@ public abstract class SceneComponent
     }
 
     /// <summary>Stops every routine of this component.</summary>
-    public void StopAllRoutines() => Scene.StopRoutinesOf(this);
+    public void StopAllRoutines() => StopOwnRoutines();
 
     /// <summary>Called once when the component comes to life on an active object.</summary>
-    protected internal virtual void OnCreated() { }
+    protected virtual void OnCreated() { }
 
     /// <summary>Called once before the first step or update.</summary>
-    protected internal virtual void OnStart() { }
+    protected virtual void OnStart() { }
 
     /// <summary>Called once per fixed step of elapsed time.</summary>
-    protected internal virtual void OnFixedStep() { }
+    protected virtual void OnFixedStep() { }
 
     /// <summary>Called once per frame.</summary>
-    protected internal virtual void OnUpdate() { }
+    protected virtual void OnUpdate() { }
 
     /// <summary>Called once per frame after all updates and routines.</summary>
-    protected internal virtual void OnLateUpdate() { }
+    protected virtual void OnLateUpdate() { }
 
     /// <summary>Called once per frame to draw immediate-mode labels.</summary>
-    protected internal virtual void OnDebugDraw(DebugPass pass) { }
+    protected virtual void OnDebugDraw(DebugPass pass) { }
 
     /// <summary>Called once when the component goes away; only for components that were created.</summary>
-    protected internal virtual void OnDestroyed() { }
+    protected virtual void OnDestroyed() { }
 
     /// <summary>Called when the application is paused (true) or resumed (false).</summary>
-    protected internal virtual void OnAppPause(bool paused) { }
+    protected virtual void OnAppPause(bool paused) { }
 
     /// <summary>Called when the application gains (true) or loses (false) the focus.</summary>
-    protected internal virtual void OnAppFocus(bool focused) { }
+    protected virtual void OnAppFocus(bool focused) { }
+
+    // The engine calls the callbacks through these, so that subclasses in any assembly override them as protected.
+    internal void CallCreated() => OnCreated();
+    internal void CallStart() => OnStart();
+    internal void CallFixedStep() => OnFixedStep();
+    internal void CallUpdate() => OnUpdate();
+    internal void CallLateUpdate() => OnLateUpdate();
+    internal void CallDebugDraw(DebugPass pass) => OnDebugDraw(pass);
+    internal void CallDestroyed() => OnDestroyed();
+    internal void CallAppPause(bool paused) => OnAppPause(paused);
+    internal void CallAppFocus(bool focused) => OnAppFocus(focused);
+
+    internal void AddRoutine(Routine routine)
+    {
+        _routines ??= [];
+        // Forget ended routines now and then, so a component that starts many short ones does not keep them all.
+        if (_routines.Count >= 8) _routines.RemoveAll(static r => r.IsDone);
+        _routines.Add(routine);
+    }
+
+    internal void StopOwnRoutines()
+    {
+        if (_routines == null) return;
+        foreach (var routine in _routines) routine.Stop();
+        _routines.Clear();
+    }
 
     internal void Attach(SceneObject owner)
     {

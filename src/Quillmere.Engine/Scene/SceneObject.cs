@@ -144,7 +144,7 @@ public sealed class SceneObject
                 var component = _components[i];
                 if (now && !component.IsCreated) Scene.Create(component);
                 else component.RefreshRunnable();
-                if (!now) Scene.StopRoutinesOf(component);
+                if (!now) component.StopOwnRoutines();
             }
         }
         foreach (var child in Transform.Children) child.Owner.RefreshActiveInHierarchy();
