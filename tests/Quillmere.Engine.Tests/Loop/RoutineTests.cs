@@ -11,10 +11,10 @@ public sealed class RoutineTests
 
         public void Mark(string what) => Events.Add(what + "@" + Engine.Time.FrameCount);
 
-        protected internal override void OnUpdate() => Mark("update");
-        protected internal override void OnLateUpdate() => Mark("late");
-        protected internal override void OnDebugDraw(DebugPass pass) => Mark("debug");
-        protected internal override void OnFixedStep() => Mark("fixed");
+        protected override void OnUpdate() => Mark("update");
+        protected override void OnLateUpdate() => Mark("late");
+        protected override void OnDebugDraw(DebugPass pass) => Mark("debug");
+        protected override void OnFixedStep() => Mark("fixed");
     }
 
     private sealed class Operation : IAsyncWait

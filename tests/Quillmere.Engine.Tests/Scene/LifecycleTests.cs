@@ -133,8 +133,8 @@ public sealed class LifecycleTests
 
     private sealed class DeltaProbe(List<float> seen) : SceneComponent
     {
-        protected internal override void OnFixedStep() => seen.Add(Engine.Time.DeltaTime);
-        protected internal override void OnUpdate() => seen.Add(Engine.Time.DeltaTime);
+        protected override void OnFixedStep() => seen.Add(Engine.Time.DeltaTime);
+        protected override void OnUpdate() => seen.Add(Engine.Time.DeltaTime);
     }
 
     [Fact]

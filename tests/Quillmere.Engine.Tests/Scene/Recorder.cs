@@ -15,17 +15,17 @@ internal class Recorder : SceneComponent
 
     private void Add(string what) => Events.Add(what + " " + Id + "@" + (IsCreated && Owner != null ? Engine.Time.FrameCount : -1));
 
-    protected internal override void OnCreated() => Add("created");
-    protected internal override void OnStart() => Add("start");
-    protected internal override void OnFixedStep() { if (RecordSteps) Add("fixed"); }
-    protected internal override void OnUpdate()
+    protected override void OnCreated() => Add("created");
+    protected override void OnStart() => Add("start");
+    protected override void OnFixedStep() { if (RecordSteps) Add("fixed"); }
+    protected override void OnUpdate()
     {
         if (RecordSteps) Add("update");
         OnUpdateDo?.Invoke(this);
     }
-    protected internal override void OnLateUpdate() { if (RecordSteps) Add("late"); }
-    protected internal override void OnDebugDraw(DebugPass pass) { if (RecordSteps) Add("debug"); }
-    protected internal override void OnDestroyed() => Add("destroyed");
-    protected internal override void OnAppPause(bool paused) => Add("pause " + paused);
-    protected internal override void OnAppFocus(bool focused) => Add("focus " + focused);
+    protected override void OnLateUpdate() { if (RecordSteps) Add("late"); }
+    protected override void OnDebugDraw(DebugPass pass) { if (RecordSteps) Add("debug"); }
+    protected override void OnDestroyed() => Add("destroyed");
+    protected override void OnAppPause(bool paused) => Add("pause " + paused);
+    protected override void OnAppFocus(bool focused) => Add("focus " + focused);
 }
