@@ -1,0 +1,13 @@
+namespace Quillmere.Player;
+
+/// <summary>The player's exit codes.</summary>
+internal static class ExitCodes
+{
+    public const int Ok = 0;
+    public const int Usage = 2;
+    public const int NoContent = 3;
+    public const int NoLuaJit = 4;
+    public const int NoWindow = 5;
+    public const int NoData = 6;
+    public const int NoScreenshot = 7;
+}

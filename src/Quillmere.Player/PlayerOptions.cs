@@ -1,0 +1,95 @@
+using System.Globalization;
+using Quillmere.Engine;
+
+namespace Quillmere.Player;
+
+/// <summary>The player's command line.</summary>
+internal sealed record PlayerOptions
+{
+    public const string Usage =
+        """
+        usage: quillmere [options]
+          --content DIR          packaged content (default: samples/demo/StreamingAssets)
+          --data DIR             persistent data folder (default: ~/.local/share/quillmere)
+          --platform NAME        desktop or android (android emulates a phone's folder layout)
+          --editor               behave as inside the development editor
+          --headless             run without a window
+          --frames N             stop after N frames
+          --seconds S            stop after S seconds of frame time
+          --fixed-frame-time S   every frame lasts exactly S seconds (deterministic runs)
+          --screenshot FILE      save a PNG of a frame (the last one unless --screenshot-frame is given)
+          --screenshot-frame N   the frame to save, counted from 0
+          --width W, --height H  window size in pixels (default 1280 x 720)
+          --help                 show this text
+        """;
+
+    public string? Content { get; init; }
+    public string? Data { get; init; }
+    public PlatformKind Platform { get; init; } = PlatformKind.Desktop;
+    public bool Editor { get; init; }
+    public bool Headless { get; init; }
+    public long? Frames { get; init; }
+    public double? Seconds { get; init; }
+    public double? FixedFrameTime { get; init; }
+    public string? Screenshot { get; init; }
+    public long? ScreenshotFrame { get; init; }
+    public int Width { get; init; } = 1280;
+    public int Height { get; init; } = 720;
+    public bool Help { get; init; }
+
+    /// <summary>Reads the arguments; a wrong one throws <see cref="UsageException"/> naming it.</summary>
+    public static PlayerOptions Parse(IReadOnlyList<string> args)
+    {
+        var options = new PlayerOptions();
+        for (var i = 0; i < args.Count; i++)
+        {
+            var arg = args[i];
+            string Value()
+            {
+                if (i + 1 >= args.Count) throw new UsageException(arg + " needs a value");
+                return args[++i];
+            }
+            options = arg switch
+            {
+                "--content" => options with { Content = Value() },
+                "--data" => options with { Data = Value() },
+                "--platform" => options with { Platform = ParsePlatform(Value()) },
+                "--editor" => options with { Editor = true },
+                "--headless" => options with { Headless = true },
+                "--frames" => options with { Frames = ParseLong(arg, Value(), 1) },
+                "--seconds" => options with { Seconds = ParseDouble(arg, Value()) },
+                "--fixed-frame-time" => options with { FixedFrameTime = ParseDouble(arg, Value()) },
+                "--screenshot" => options with { Screenshot = Value() },
+                "--screenshot-frame" => options with { ScreenshotFrame = ParseLong(arg, Value(), 0) },
+                "--width" => options with { Width = (int)ParseLong(arg, Value(), 64) },
+                "--height" => options with { Height = (int)ParseLong(arg, Value(), 64) },
+                "--help" or "-h" => options with { Help = true },
+                _ => throw new UsageException("unknown option '" + arg + "'"),
+            };
+        }
+        if (options.ScreenshotFrame != null && options.Screenshot == null)
+            throw new UsageException("--screenshot-frame needs --screenshot FILE");
+        return options;
+    }
+
+    private static PlatformKind ParsePlatform(string value) => value.ToLowerInvariant() switch
+    {
+        "desktop" => PlatformKind.Desktop,
+        "android" => PlatformKind.Android,
+        _ => throw new UsageException("--platform must be desktop or android, not '" + value + "'"),
+    };
+
+    private static long ParseLong(string option, string value, long min)
+    {
+        if (!long.TryParse(value, NumberStyles.Integer, CultureInfo.InvariantCulture, out var n) || n < min || n > int.MaxValue)
+            throw new UsageException(option + " needs a whole number of at least " + min + ", not '" + value + "'");
+        return n;
+    }
+
+    private static double ParseDouble(string option, string value)
+    {
+        if (!double.TryParse(value, NumberStyles.Float, CultureInfo.InvariantCulture, out var n) || !(n > 0) || double.IsInfinity(n))
+            throw new UsageException(option + " needs a positive number of seconds, not '" + value + "'");
+        return n;
+    }
+}

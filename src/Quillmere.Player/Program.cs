@@ -1,0 +1,120 @@
+using Quillmere;
+using Quillmere.Engine;
+using Quillmere.Engine.Raylib;
+using Quillmere.Player;
+
+return Player.Run(args);
+
+namespace Quillmere.Player
+{
+    /// <summary>The executable: reads the command line, checks what the host needs, loads the boot scene and runs frames.</summary>
+    internal static class Player
+    {
+        /// <summary>File name of the boot scene inside the packaged content.</summary>
+        public const string BootSceneFile = "boot.scene.json";
+
+        /// <summary>Where the demo's packaged content lives in the repository.</summary>
+        public const string DemoContent = "samples/demo/StreamingAssets";
+
+        public static int Run(string[] args)
+        {
+            PlayerOptions options;
+            try { options = PlayerOptions.Parse(args); }
+            catch (UsageException e)
+            {
+                Console.Error.WriteLine("quillmere: " + e.Message);
+                Console.Error.WriteLine(PlayerOptions.Usage);
+                return ExitCodes.Usage;
+            }
+            if (options.Help)
+            {
+                Console.Out.WriteLine(PlayerOptions.Usage);
+                return ExitCodes.Ok;
+            }
+
+            var content = options.Content ?? FindDemoContent();
+            if (!Directory.Exists(content))
+                return Fail(ExitCodes.NoContent, "the content folder '" + content + "' does not exist; pass --content DIR with a packaged content folder");
+            var bootScene = Path.Combine(content, BootSceneFile);
+            if (!File.Exists(bootScene))
+                return Fail(ExitCodes.NoContent, "the content folder '" + content + "' has no boot scene '" + BootSceneFile + "'; is it a packaged content folder?");
+
+            if (LuaJitLibrary.Check() is { } luaProblem) return Fail(ExitCodes.NoLuaJit, luaProblem);
+
+            var data = options.Data ?? Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.DoNotVerify), "quillmere");
+            try { Directory.CreateDirectory(data); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                return Fail(ExitCodes.NoData, "the data folder '" + data + "' cannot be created: " + e.Message + "; pass --data DIR with a writable folder");
+            }
+
+            var contentPath = AppFolders.Normalise(content);
+            // The application folder holds the packaged content, as an installed game's folder does.
+            var folders = new AppFolders(AppFolders.Normalise(Path.GetDirectoryName(contentPath) ?? contentPath), AppFolders.Normalise(data), contentPath);
+
+            var log = new EngineLog();
+            using var console = log.Subscribe(ConsoleLog.Write);
+
+            var engineOptions = new EngineOptions
+            {
+                Folders = folders,
+                Platform = options.Platform,
+                IsEditor = options.Editor,
+                Width = options.Width,
+                Height = options.Height,
+                Title = "Quillmere",
+                FixedFrameTime = options.FixedFrameTime,
+            };
+
+            Backend backend;
+            try { backend = options.Headless ? HeadlessBackend.Create(log.Warning) : RaylibBackend.Create(); }
+            catch (Exception e) when (e is DllNotFoundException or InvalidOperationException)
+            {
+                return Fail(ExitCodes.NoWindow, e.Message);
+            }
+
+            using var engine = new Engine.Engine(engineOptions, backend, log);
+            try { engine.Open(); }
+            catch (Exception e) when (e is InvalidOperationException or DllNotFoundException)
+            {
+                return Fail(ExitCodes.NoWindow, e.Message);
+            }
+            log.Info("APP: content '" + folders.PackagedContentPath + "', data folder '" + folders.PersistentDataPath + "', platform " + options.Platform.ToString().ToLowerInvariant() + ", backend " + engine.BackendName);
+
+            HostComponentTypes.RegisterAll(engine.ComponentTypes);
+            try { engine.LoadScene(SceneDocument.Load(bootScene)); }
+            catch (SceneDocumentException e)
+            {
+                return Fail(ExitCodes.NoContent, e.Message);
+            }
+
+            var screenshotStart = DateTime.UtcNow;
+            if (options.Screenshot != null) engine.RequestScreenshot(options.Screenshot, options.ScreenshotFrame ?? long.MaxValue);
+
+            var frames = engine.Run(new RunLimit(options.Frames, options.Seconds));
+            log.Info("APP: stopped after " + frames + " frames");
+
+            if (options.Screenshot != null && (!File.Exists(options.Screenshot) || File.GetLastWriteTimeUtc(options.Screenshot) < screenshotStart.AddSeconds(-1)))
+                return Fail(ExitCodes.NoScreenshot, "the screenshot '" + options.Screenshot + "' was not written; see the log above");
+            return ExitCodes.Ok;
+        }
+
+        private static int Fail(int code, string message)
+        {
+            Console.Error.WriteLine("quillmere: " + message);
+            return code;
+        }
+
+        // The demo is found from the working folder or from the executable's folder upwards, so it runs from a clone.
+        private static string FindDemoContent()
+        {
+            if (Directory.Exists(DemoContent)) return Path.GetFullPath(DemoContent);
+            for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
+            {
+                var candidate = Path.Combine(dir.FullName, DemoContent);
+                if (Directory.Exists(candidate)) return candidate;
+            }
+            return Path.GetFullPath(DemoContent);
+        }
+    }
+}

@@ -1,0 +1,42 @@
+using Raylib_cs;
+
+namespace Quillmere.Player.Tests;
+
+/// <summary>Checks a screenshot of the demo for its banner "Quillmere 演示：正在启动游戏" (gold, 32 px, at 10, 200).</summary>
+internal static class BannerAssert
+{
+    public static void ChineseBannerIsDrawn(string png)
+    {
+        Assert.True(File.Exists(png), "no screenshot at " + png);
+        var image = Raylib.LoadImage(png);
+        try
+        {
+            Assert.True(image.Width > 500 && image.Height > 260, "unexpected size " + image.Width + "x" + image.Height);
+            // The Latin word takes roughly the first 160 pixels; the Chinese characters follow it.
+            var latin = GoldPixels(image, 10, 200, 170, 248);
+            var chinese = GoldPixels(image, 180, 200, 560, 248);
+            var below = GoldPixels(image, 10, 260, 560, 300);
+            Assert.True(latin > 150, "too little ink in the Latin part of the banner: " + latin);
+            Assert.True(chinese > 600, "too little ink in the Chinese part of the banner: " + chinese);
+            Assert.Equal(0, below);
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
+    }
+
+    private static int GoldPixels(Image image, int x0, int y0, int x1, int y1)
+    {
+        var count = 0;
+        for (var y = y0; y < y1; y++)
+        {
+            for (var x = x0; x < x1; x++)
+            {
+                var c = Raylib.GetImageColor(image, x, y);
+                if (c.R > 180 && c.G > 140 && c.B < 120) count++;
+            }
+        }
+        return count;
+    }
+}
