@@ -82,7 +82,10 @@ public sealed class Engine : IDisposable
     /// <summary>Replaces the scene with a document at the end of the current frame.</summary>
     public void LoadSceneAtFrameEnd(SceneDocument document) => _pendingScene = document;
 
-    /// <summary>Saves a PNG of the frame with the given number once it is drawn (the next frame for -1).</summary>
+    /// <summary>
+    /// Saves a PNG of the frame with the given number once it is drawn: -1 for the next frame, <see cref="long.MaxValue"/>
+    /// for the last frame of <see cref="Run"/>. A run that ends before the frame saves its last frame instead.
+    /// </summary>
     public void RequestScreenshot(string pngPath, long frame = -1)
     {
         _screenshotPath = pngPath;
@@ -103,8 +106,13 @@ public sealed class Engine : IDisposable
             RunFrame();
             frames++;
         }
-        if (_screenshotPath != null) SaveScreenshotNow();
-        Settings.Save();
+        if (_screenshotPath != null)
+        {
+            if (_screenshotFrame != long.MaxValue)
+                Log.Warning("SCREENSHOT: the run ended before frame " + _screenshotFrame + "; saving its last frame instead");
+            SaveScreenshotNow(Time.FrameCount - 1);
+        }
+        SaveSettings();
         return frames;
     }
 
@@ -138,7 +146,7 @@ public sealed class Engine : IDisposable
         Scene.RunDebugDraw(_debugPass);
         draw.DrawDebugLabels(_debugPass.Labels);
         draw.EndFrame();
-        if (_screenshotPath != null && (_screenshotFrame < 0 || _screenshotFrame == Time.FrameCount)) SaveScreenshotNow();
+        if (_screenshotPath != null && (_screenshotFrame < 0 || _screenshotFrame == Time.FrameCount)) SaveScreenshotNow(Time.FrameCount);
 
         Scene.RunRoutines(RoutineWait.FrameEnd);
         Scene.RemoveEndedRoutines();
@@ -217,14 +225,14 @@ public sealed class Engine : IDisposable
         }
     }
 
-    private void SaveScreenshotNow()
+    private void SaveScreenshotNow(long frame)
     {
         var path = _screenshotPath!;
         _screenshotPath = null;
         try
         {
             _backend.Draw.SaveScreenshot(path);
-            Log.Info("SCREENSHOT: saved '" + path + "' at frame " + Time.FrameCount);
+            Log.Info("SCREENSHOT: saved '" + path + "' at frame " + frame);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidOperationException)
         {
