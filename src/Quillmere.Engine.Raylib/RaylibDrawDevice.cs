@@ -14,26 +14,50 @@ public sealed class RaylibDrawDevice : IDrawDevice, IDisposable
 
     private readonly RaylibWindowDevice _window;
     private readonly IReadOnlyList<string> _fontPaths;
+    private readonly Action<string> _warn;
     private readonly RenderTexture2D[] _targets = new RenderTexture2D[2];
-    private RaylibFontStack? _fonts;
+    // Reused every frame: the layout of one label, then the quads of all labels and where each label's quads end.
+    private readonly List<PositionedGlyph> _layout = new(64);
+    private readonly List<GlyphQuad> _quads = new(256);
+    private readonly List<int> _labelEnds = new(16);
+    private GlyphCache? _glyphs;
+    private bool _fontsTried;
+    private bool _warnedNoFonts;
+    private RaylibGlyphAtlas? _atlas;
     private int _current;
     private int _finished = -1;
     private bool _inFrame;
     private bool _disposed;
 
-    /// <summary>Creates the draw device of a window, using the system font stack.</summary>
+    /// <summary>Creates the draw device of a window, using the system font stack; font warnings go to standard error.</summary>
     public RaylibDrawDevice(RaylibWindowDevice window) : this(window, SystemFonts.FindStack()) { }
 
-    /// <summary>Creates the draw device of a window with the given font files, in stack order.</summary>
-    public RaylibDrawDevice(RaylibWindowDevice window, IReadOnlyList<string> fontPaths)
+    /// <summary>Creates the draw device of a window with the given font files, in stack order; warnings go to warn or standard error.</summary>
+    public RaylibDrawDevice(RaylibWindowDevice window, IReadOnlyList<string> fontPaths, Action<string>? warn = null)
     {
         _window = window;
         _fontPaths = fontPaths;
+        _warn = warn ?? (message => Console.Error.WriteLine(message));
         window.OnBeforeClose(ReleaseGpu);
     }
 
-    /// <summary>The font stack, loaded on first use of text.</summary>
-    internal RaylibFontStack Fonts => _fonts ??= RaylibFontStack.Load(_fontPaths);
+    /// <summary>The largest side of the glyph atlas texture; set before the first text is drawn.</summary>
+    internal int AtlasMaxSize { get; init; } = RaylibGlyphAtlas.DefaultMaxSize;
+
+    /// <summary>The core glyph cache, loading the font stack on first use; null when no font could be loaded.</summary>
+    internal GlyphCache? Glyphs
+    {
+        get
+        {
+            if (_fontsTried) return _glyphs;
+            _fontsTried = true;
+            _glyphs = GlyphCache.TryLoad(_fontPaths, _warn);
+            return _glyphs;
+        }
+    }
+
+    /// <summary>The GPU atlas of the glyphs drawn so far, made on first use of text while the window is open.</summary>
+    internal RaylibGlyphAtlas Atlas => _atlas ??= new RaylibGlyphAtlas(AtlasMaxSize);
 
     /// <summary>Starts a frame in the offscreen target and clears it to an opaque colour.</summary>
     public void BeginFrame(Colour clear)
@@ -60,22 +84,42 @@ public sealed class RaylibDrawDevice : IDrawDevice, IDisposable
         _inFrame = true;
     }
 
-    /// <summary>Draws each label's text wrapped and clipped to its rectangle, in list order.</summary>
+    /// <summary>Draws each label's text laid out by the core text layout, clipped to its rectangle, in list order.</summary>
     public void DrawDebugLabels(IReadOnlyList<DebugLabel> labels)
     {
         if (!_inFrame) throw new InvalidOperationException("DRAW: DrawDebugLabels called outside a frame; call it between BeginFrame and EndFrame");
         if (labels.Count == 0) return;
-        var fonts = Fonts;
-        for (int i = 0; i < labels.Count; i++)
+        var glyphs = Glyphs;
+        if (glyphs == null)
         {
-            var label = labels[i];
-            if (IsDrawable(label)) fonts.Require(label.Text, label.FontSize);
+            // Without fonts the game still runs, as on the headless backend; the labels are just not drawn.
+            if (!_warnedNoFonts)
+            {
+                _warnedNoFonts = true;
+                _warn(SystemFonts.MissingFontsHelp + "; debug labels are not drawn");
+            }
+            return;
         }
-        fonts.LoadPending();
+
+        var atlas = Atlas;
+        if (!PlaceLabels(labels, glyphs, atlas))
+        {
+            // Full: start the atlas over with only this frame's glyphs.
+            atlas.Clear();
+            if (!PlaceLabels(labels, glyphs, atlas))
+                throw new InvalidOperationException(
+                    $"TEXT: the glyphs of this frame's {labels.Count} labels do not fit in a {AtlasMaxSize}x{AtlasMaxSize} glyph atlas; " +
+                    "draw fewer distinct characters or smaller text in one frame");
+        }
+        atlas.Upload();
+
+        var frame = _targets[_current].Texture;
+        int start = 0;
         for (int i = 0; i < labels.Count; i++)
         {
-            var label = labels[i];
-            if (IsDrawable(label)) DrawLabel(fonts, label);
+            int end = _labelEnds[i];
+            if (end > start) DrawQuads(labels[i], start, end, atlas.Texture, frame.Width, frame.Height);
+            start = end;
         }
     }
 
@@ -133,7 +177,7 @@ public sealed class RaylibDrawDevice : IDrawDevice, IDisposable
         }
     }
 
-    /// <summary>Releases the frame targets and fonts; the window stays open.</summary>
+    /// <summary>Releases the frame targets and the glyph atlas; the window stays open.</summary>
     public void Dispose()
     {
         if (_disposed) return;
@@ -155,109 +199,59 @@ public sealed class RaylibDrawDevice : IDrawDevice, IDisposable
             if (_targets[i].Id != 0) Raylib_cs.Raylib.UnloadRenderTexture(_targets[i]);
             _targets[i] = default;
         }
-        _fonts?.Dispose();
-        _fonts = null;
+        _atlas?.Dispose();
+        _atlas = null;
         _finished = -1;
         _current = 0;
     }
 
-    private static bool IsDrawable(in DebugLabel label) =>
-        !string.IsNullOrEmpty(label.Text) && label.FontSize > 0f && label.Rect.Width > 0f && label.Rect.Height > 0f;
-
-    private static void DrawLabel(RaylibFontStack fonts, in DebugLabel label)
+    // Lays every label out and finds its glyphs in the atlas; false when the atlas filled up on the way.
+    private bool PlaceLabels(IReadOnlyList<DebugLabel> labels, GlyphCache glyphs, RaylibGlyphAtlas atlas)
     {
+        _quads.Clear();
+        _labelEnds.Clear();
+        for (int i = 0; i < labels.Count; i++)
+        {
+            var label = labels[i];
+            if (!string.IsNullOrEmpty(label.Text) && Colour.ToByte(label.Colour.A) != 0)
+            {
+                TextLayout.Layout(label.Text, label.Rect, label.FontSize, glyphs, _layout);
+                foreach (var placed in _layout)
+                {
+                    var bitmap = placed.Glyph.Bitmap;
+                    if (bitmap.Width == 0 || bitmap.Height == 0) continue;
+                    if (!atlas.TryPlace(placed.Glyph, label.FontSize, out var source)) return false;
+                    // Whole pixels and the bitmap's own size, as the software canvas places it: texels map 1:1.
+                    var position = new Vector2(MathF.Round(placed.X) + bitmap.Left, MathF.Round(placed.Baseline) + bitmap.Top);
+                    _quads.Add(new GlyphQuad(source, position));
+                }
+            }
+            _labelEnds.Add(_quads.Count);
+        }
+        return true;
+    }
+
+    private void DrawQuads(in DebugLabel label, int start, int end, Texture2D atlas, int frameWidth, int frameHeight)
+    {
+        // The pixels whose centres lie inside the rectangle, as the software canvas clips.
         var rect = label.Rect;
-        int left = (int)MathF.Round(rect.X), top = (int)MathF.Round(rect.Y);
-        int right = (int)MathF.Round(rect.Right), bottom = (int)MathF.Round(rect.Bottom);
+        int left = Math.Clamp((int)MathF.Ceiling(rect.X - 0.5f), 0, frameWidth);
+        int top = Math.Clamp((int)MathF.Ceiling(rect.Y - 0.5f), 0, frameHeight);
+        int right = Math.Clamp((int)MathF.Ceiling(rect.Right - 0.5f), 0, frameWidth);
+        int bottom = Math.Clamp((int)MathF.Ceiling(rect.Bottom - 0.5f), 0, frameHeight);
         if (right <= left || bottom <= top) return;
 
         var c = label.Colour;
         var tint = new Color(Colour.ToByte(c.R), Colour.ToByte(c.G), Colour.ToByte(c.B), Colour.ToByte(c.A));
-        float size = label.FontSize;
-        float lineHeight = size * RaylibFontStack.LineSpacing;
-        string text = label.Text;
-
         Raylib_cs.Raylib.BeginScissorMode(left, top, right - left, bottom - top);
-        float y = rect.Y;
-        int paragraph = 0;
-        while (paragraph <= text.Length && y < rect.Bottom)
+        for (int i = start; i < end; i++)
         {
-            int paragraphEnd = text.IndexOf('\n', paragraph);
-            if (paragraphEnd < 0) paragraphEnd = text.Length;
-            int lineStart = paragraph;
-            do
-            {
-                int lineEnd = BreakLine(fonts, text, lineStart, paragraphEnd, rect.Width, size, out int next);
-                DrawRun(fonts, text, lineStart, lineEnd, rect.X, y, size, tint);
-                y += lineHeight;
-                lineStart = next;
-            } while (lineStart < paragraphEnd && y < rect.Bottom);
-            paragraph = paragraphEnd + 1;
+            var quad = _quads[i];
+            Raylib_cs.Raylib.DrawTextureRec(atlas, quad.Source, quad.Position, tint);
         }
         Raylib_cs.Raylib.EndScissorMode();
     }
 
-    private static void DrawRun(RaylibFontStack fonts, string text, int start, int end, float x, float lineTop, float size, Color tint)
-    {
-        for (int i = start; i < end;)
-        {
-            int cp = TextCodepoints.Read(text, i, out int length);
-            i += length;
-            var glyph = fonts.Place(cp, size);
-            fonts.Draw(glyph, x, lineTop, tint);
-            x += glyph.Advance;
-        }
-    }
-
-    /// <summary>End of the line starting at start (last fitting space or wide-script boundary, else mid-word); next starts the following line.</summary>
-    internal static int BreakLine(RaylibFontStack fonts, string text, int start, int end, float maxWidth, float size, out int next)
-    {
-        float width = 0f;
-        int breakAt = -1, breakNext = -1;
-        int previous = -1;
-        for (int i = start; i < end;)
-        {
-            int cp = TextCodepoints.Read(text, i, out int length);
-            if (cp == ' ')
-            {
-                // Spaces may hang past the edge; the line breaks before them.
-                breakAt = i;
-                breakNext = i + length;
-                width += fonts.Place(cp, size).Advance;
-                previous = cp;
-                i += length;
-                continue;
-            }
-
-            if (i > start && previous != ' ' && (TextCodepoints.IsWide(cp) || TextCodepoints.IsWide(previous))
-                && !TextCodepoints.NoBreakBefore(cp) && !TextCodepoints.NoBreakAfter(previous))
-            {
-                breakAt = i;
-                breakNext = i;
-            }
-
-            float advance = fonts.Place(cp, size).Advance;
-            if (width + advance > maxWidth && i > start)
-            {
-                if (breakAt > start)
-                {
-                    next = SkipSpaces(text, breakNext, end);
-                    return breakAt;
-                }
-                next = i;
-                return i;
-            }
-            width += advance;
-            previous = cp;
-            i += length;
-        }
-        next = end;
-        return end;
-    }
-
-    private static int SkipSpaces(string text, int index, int end)
-    {
-        while (index < end && text[index] == ' ') index++;
-        return index;
-    }
+    /// <summary>One glyph to draw: its atlas rectangle and the target pixel of its top-left corner.</summary>
+    private readonly record struct GlyphQuad(Rectangle Source, Vector2 Position);
 }

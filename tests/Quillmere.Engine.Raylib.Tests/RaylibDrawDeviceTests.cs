@@ -12,40 +12,44 @@ public sealed class RaylibDrawDeviceTests
         Assert.Equal(640, session.Window.Width);
         Assert.Equal(360, session.Window.Height);
 
-        // Lines are 32 * 1.2 = 38.4 px apart: Latin in the first band, Chinese in the second, new Chinese in the third.
+        // Latin in the first line band, Chinese in the second, new Chinese in the third.
         var rect = new RectF(40, 40, 560, 160);
         var first = session.DrawAndCapture(Background, [new DebugLabel(rect, "Version 1.0\n更新资源检查中", Ink, 32)], "frames/first.png");
+        var glyphs = session.Draw.Glyphs!;
+        int Band(int line) => 40 + (int)MathF.Round(line * glyphs.LineHeight(32));
 
         Assert.Equal(640, first.Width);
         Assert.Equal(360, first.Height);
         Assert.Null(first.FirstNonBackgroundOutside(Background, rect));
         Assert.Equal(0, first.CountForeign(rect, Ink, Background));
-        var latin = first.InkColumns(40, 40, 600, 78, Ink, Background);
-        var chinese = first.InkColumns(40, 78, 600, 117, Ink, Background);
-        Assert.True(first.CountInk(40, 40, 600, 78, Ink, Background) > 300, "no Latin ink in the first line");
-        Assert.True(first.CountInk(40, 78, 600, 117, Ink, Background) > 600, "no Chinese ink in the second line");
-        // Seven ideographs at a 27 px em span about 190 px; seven '?' substitutes would be far narrower.
-        Assert.InRange(chinese.Last - chinese.First, 160, 260);
+        var latin = first.InkColumns(40, Band(0), 600, Band(1), Ink, Background);
+        var chinese = first.InkColumns(40, Band(1), 600, Band(2), Ink, Background);
+        Assert.True(first.CountInk(40, Band(0), 600, Band(1), Ink, Background) > 300, "no Latin ink in the first line");
+        Assert.True(first.CountInk(40, Band(1), 600, Band(2), Ink, Background) > 600, "no Chinese ink in the second line");
+        // Seven ideographs at a 32 px em span about 220 px; seven missing-glyph boxes would be far narrower.
+        Assert.InRange(chinese.Last - chinese.First, 180, 260);
         Assert.InRange(latin.Last - latin.First, 120, 260);
-        Assert.Equal(0, first.CountInk(40, 117, 600, 200, Ink, Background));
+        Assert.Equal(0, first.CountInk(40, Band(2), 600, 200, Ink, Background));
 
-        var fonts = session.Draw.Fonts;
-        Assert.Contains("Droid", fonts.FontPath(fonts.FontIndexOf('更')));
-        Assert.Contains("DejaVu", fonts.FontPath(fonts.FontIndexOf('V')));
-        int reloads = fonts.RasteriseCount;
+        Assert.Contains("Droid", glyphs.Fonts[glyphs.Resolve('更').FontIndex].Path);
+        Assert.Contains("DejaVu", glyphs.Fonts[glyphs.Resolve('V').FontIndex].Path);
+        var atlas = session.Draw.Atlas;
+        int uploads = atlas.UploadCount, rasterised = glyphs.Count, packed = atlas.Count;
 
-        // Same text again: nothing new to rasterise.
+        // Same text again: nothing new to rasterise or upload.
         session.DrawAndCapture(Background, [new DebugLabel(rect, "Version 1.0\n更新资源检查中", Ink, 32)], "frames/again.png");
-        Assert.Equal(reloads, fonts.RasteriseCount);
+        Assert.Equal((uploads, rasterised, packed), (atlas.UploadCount, glyphs.Count, atlas.Count));
 
         var second = session.DrawAndCapture(Background, [new DebugLabel(rect, "Version 1.0\n更新资源检查中\n下载完成", Ink, 32)], "frames/second.png");
-        Assert.True(fonts.RasteriseCount > reloads, "new Chinese characters did not grow the font");
+        Assert.Equal(uploads + 1, atlas.UploadCount);
+        Assert.Equal(packed + 4, atlas.Count); // the four new ideographs, and only them
+        Assert.True(glyphs.Count >= rasterised + 4, "new Chinese characters were not rasterised on demand");
         Assert.Null(second.FirstNonBackgroundOutside(Background, rect));
-        Assert.True(second.CountInk(40, 40, 600, 78, Ink, Background) > 300, "Latin ink lost after the font grew");
-        Assert.True(second.CountInk(40, 78, 600, 117, Ink, Background) > 600, "earlier Chinese ink lost after the font grew");
-        Assert.True(second.CountInk(40, 117, 600, 155, Ink, Background) > 350, "no ink for the newly drawn Chinese characters");
-        var added = second.InkColumns(40, 117, 600, 155, Ink, Background);
-        Assert.InRange(added.Last - added.First, 85, 150);
+        Assert.True(second.CountInk(40, Band(0), 600, Band(1), Ink, Background) > 300, "Latin ink lost after the atlas grew");
+        Assert.True(second.CountInk(40, Band(1), 600, Band(2), Ink, Background) > 600, "earlier Chinese ink lost after the atlas grew");
+        Assert.True(second.CountInk(40, Band(2), 600, Band(3), Ink, Background) > 350, "no ink for the newly drawn Chinese characters");
+        var added = second.InkColumns(40, Band(2), 600, Band(3), Ink, Background);
+        Assert.InRange(added.Last - added.First, 100, 150);
 
         // The screenshot went through a temporary file that is gone now.
         string[] expected = ["again.png", "first.png", "second.png"];
@@ -56,55 +60,79 @@ public sealed class RaylibDrawDeviceTests
     public void LongTextWrapsInsideItsRectAndIsClipped()
     {
         using var session = new RaylibTestSession(480, 320);
-        var latinRect = new RectF(20, 20, 200, 70);
-        var chineseRect = new RectF(260, 20, 120, 70);
+        var latinRect = new RectF(20, 20, 200, 80);
+        var chineseRect = new RectF(260, 20, 120, 80);
         var labels = new[]
         {
             new DebugLabel(latinRect, "The quick brown fox jumps over the lazy dog and keeps running far away", Ink, 20),
             new DebugLabel(chineseRect, "正在下载更新资源请稍候再试一次谢谢", Ink, 20),
         };
         var shot = session.DrawAndCapture(Background, labels, "wrap.png");
+        float lineHeight = session.Draw.Glyphs!.LineHeight(20);
 
         // Both texts overflow three lines, so anything outside the rects would be unclipped text.
         Assert.Null(shot.FirstNonBackgroundOutside(Background, latinRect, chineseRect));
         for (int line = 0; line < 3; line++)
         {
-            int top = 20 + line * 24, bottom = Math.Min(90, top + 24);
+            int top = 20 + (int)(line * lineHeight), bottom = Math.Min(100, 20 + (int)((line + 1) * lineHeight));
             Assert.True(shot.CountInk(20, top, 220, bottom, Ink, Background) > 40, $"Latin line {line + 1} has no ink (not wrapped?)");
             Assert.True(shot.CountInk(260, top, 380, bottom, Ink, Background) > 40, $"Chinese line {line + 1} has no ink (not wrapped?)");
         }
     }
 
     [Fact]
-    public void LinesBreakAtSpacesForLatinAndAnywhereForChinese()
+    public void WindowTextMatchesTheHeadlessRendererOfTheSameLabels()
     {
-        using var session = new RaylibTestSession(320, 200);
-        var fonts = session.Draw.Fonts;
-        const string latin = "Version 1.0 ready";
-        const string chinese = "更新资源检查中，下载完成";
-        fonts.Require(latin, 20);
-        fonts.Require(chinese, 20);
-        fonts.LoadPending();
+        using var session = new RaylibTestSession(480, 320);
+        // Wrapping at spaces, between ideographs, around punctuation and brackets, overlong words, fractional
+        // rects and sizes, see-through colours and overlapping labels: the two backends must agree on all of it.
+        var labels = new[]
+        {
+            new DebugLabel(new RectF(10, 10, 150, 90), "Version 1.0 ready, Supercalifragilistic words", Ink, 17),
+            new DebugLabel(new RectF(180.3f, 10.6f, 121.5f, 130), "更新资源检查中，下载完成「请稍候」再试", new Colour(0.4f, 0.9f, 1f), 20.5f),
+            new DebugLabel(new RectF(10, 120, 300, 60), "Mixed 混合 text 文本 wraps 换行", new Colour(1f, 1f, 1f, 0.6f), 26),
+            new DebugLabel(new RectF(320, 150, 150, 160), "大字 Big", Ink, 48),
+            new DebugLabel(new RectF(20, 200, 280, 110), "tiny 小字 and a tab\there\nnew line 新的一行", new Colour(0.9f, 0.3f, 0.5f), 12),
+        };
 
-        float versionWidth = Width(fonts, "Version 1.0", 20);
-        int end = RaylibDrawDevice.BreakLine(fonts, latin, 0, latin.Length, versionWidth + 10, 20, out int next);
-        Assert.Equal("Version 1.0", latin[..end]);
-        Assert.Equal("ready", latin[next..]);
+        var window = session.DrawAndCapture(Background, labels, "window.png");
+        var headless = session.DrawHeadless(Background, labels);
 
-        // A word wider than the line is split rather than overflowing.
-        end = RaylibDrawDevice.BreakLine(fonts, "Supercalifragilistic", 0, 20, 60, 20, out next);
-        Assert.InRange(end, 1, 19);
-        Assert.Equal(end, next);
+        Assert.True(window.CountInk(10, 10, 160, 100, Ink, Background) > 300, "the Latin label drew no ink");
+        var (difference, x, y) = window.LargestDifference(headless);
+        Assert.True(difference <= 2, $"window and headless differ by {difference} at ({x}, {y}): {window[x, y]} vs {headless[x, y]}");
+    }
 
-        // The break falls between any two ideographs, but never puts the comma at the start of a line.
-        float four = Width(fonts, "更新资源", 20);
-        end = RaylibDrawDevice.BreakLine(fonts, chinese, 0, chinese.Length, four + 1, 20, out next);
-        Assert.Equal("更新资源", chinese[..end]);
-        Assert.Equal(4, next);
-        float three = Width(fonts, "检查中", 20);
-        end = RaylibDrawDevice.BreakLine(fonts, chinese, 4, chinese.Length, three + 1, 20, out next);
-        Assert.Equal("检查", chinese[4..end]);
-        Assert.Equal("中，下载完成", chinese[next..]);
+    [Fact]
+    public void FullAtlasStartsOverWithThisFramesGlyphsAndAFrameThatCannotFitFailsClearly()
+    {
+        using var session = new RaylibTestSession(640, 480, window => new RaylibDrawDevice(window, SystemFonts.FindStack()) { AtlasMaxSize = 512 });
+        var rect = new RectF(0, 0, 640, 480);
+        string Ideographs(int from, int count) => string.Concat(Enumerable.Range(0x4E00 + from, count).Select(char.ConvertFromUtf32));
+        // Forty 64 px ideographs take more than half of a 512x512 atlas, so two sets cannot share it.
+        var setA = new DebugLabel(rect, Ideographs(0, 40), Ink, 64);
+        var setB = new DebugLabel(rect, Ideographs(100, 40), Ink, 64);
+
+        var shotA = session.DrawAndCapture(Background, [setA], "a.png");
+        var atlas = session.Draw.Atlas;
+        Assert.Equal((512, 512), (atlas.Width, atlas.Height)); // grew from its first size while packing
+        Assert.Equal(40, atlas.Count);
+        Assert.True(shotA.LargestDifference(session.DrawHeadless(Background, [setA])).Difference <= 2, "set A drawn wrongly");
+
+        var shotB = session.DrawAndCapture(Background, [setB], "b.png");
+        Assert.Equal(40, atlas.Count); // started over with set B only
+        Assert.True(shotB.LargestDifference(session.DrawHeadless(Background, [setB])).Difference <= 2, "set B drawn wrongly after the atlas started over");
+
+        session.Window.PollEvents();
+        session.Draw.BeginFrame(Background);
+        var error = Assert.Throws<InvalidOperationException>(() => session.Draw.DrawDebugLabels([setA, setB]));
+        Assert.StartsWith("TEXT:", error.Message);
+        Assert.Contains("512x512", error.Message);
+        session.Draw.EndFrame();
+
+        // The device stays usable: set A draws again, correctly.
+        var again = session.DrawAndCapture(Background, [setA], "again.png");
+        Assert.True(again.LargestDifference(shotA).Difference == 0, "set A differs after the failed frame");
     }
 
     [Fact]
@@ -136,12 +164,5 @@ public sealed class RaylibDrawDeviceTests
         using var session = new RaylibTestSession(160, 120);
         var error = Assert.Throws<InvalidOperationException>(() => session.Draw.SaveScreenshot(Path.Combine(session.Folder, "none.png")));
         Assert.StartsWith("DRAW:", error.Message);
-    }
-
-    private static float Width(RaylibFontStack fonts, string text, float size)
-    {
-        float width = 0;
-        foreach (char c in text) width += fonts.Place(c, size).Advance;
-        return width;
     }
 }

@@ -3,7 +3,7 @@ using Raylib_cs;
 
 namespace Quillmere.Engine.Raylib.Tests;
 
-/// <summary>An open Raylib backend for one test, plus a scratch folder; closes the window on dispose.</summary>
+/// <summary>An open Raylib backend for one test, plus a scratch folder and a headless reference; closes the window on dispose.</summary>
 internal sealed class RaylibTestSession : IDisposable
 {
     public const string XvfbHelp =
@@ -15,12 +15,17 @@ internal sealed class RaylibTestSession : IDisposable
     public RaylibDrawDevice Draw => (RaylibDrawDevice)Backend.Draw;
     public string Folder { get; }
 
-    public RaylibTestSession(int width, int height)
+    private readonly HeadlessDrawDevice _headless;
+
+    /// <summary>Opens the window; makeDraw replaces the backend's draw device (e.g. with a smaller glyph atlas).</summary>
+    public RaylibTestSession(int width, int height, Func<RaylibWindowDevice, RaylibDrawDevice>? makeDraw = null)
     {
         RequireDisplay();
         Folder = Path.Combine(Path.GetTempPath(), "quillmere-raylib-tests", Guid.NewGuid().ToString("N"));
         Backend = RaylibBackend.Create();
+        if (makeDraw != null) Backend = Backend with { Draw = makeDraw((RaylibWindowDevice)Backend.Window) };
         Backend.Window.Open("Quillmere raylib test", width, height);
+        _headless = new HeadlessDrawDevice(() => width, () => height, SystemFonts.FindStack());
     }
 
     public static void RequireDisplay()
@@ -40,6 +45,15 @@ internal sealed class RaylibTestSession : IDisposable
         var path = Path.Combine(Folder, name);
         Backend.Draw.SaveScreenshot(path);
         return Screenshot.Load(path);
+    }
+
+    /// <summary>The same labels drawn by the headless backend's software renderer at the window's size.</summary>
+    public Screenshot DrawHeadless(Colour clear, IReadOnlyList<DebugLabel> labels)
+    {
+        _headless.BeginFrame(clear);
+        _headless.DrawDebugLabels(labels);
+        _headless.EndFrame();
+        return Screenshot.FromCanvas(_headless.LastFrame!);
     }
 
     public void Dispose()
@@ -84,7 +98,30 @@ internal sealed unsafe class Screenshot
         }
     }
 
+    public static Screenshot FromCanvas(SoftwareCanvas canvas)
+    {
+        var pixels = new Color[canvas.Width * canvas.Height];
+        var bytes = canvas.Pixels;
+        for (int i = 0; i < pixels.Length; i++) pixels[i] = new Color(bytes[i * 4], bytes[i * 4 + 1], bytes[i * 4 + 2], bytes[i * 4 + 3]);
+        return new Screenshot(canvas.Width, canvas.Height, pixels);
+    }
+
     public Color this[int x, int y] => _pixels[y * Width + x];
+
+    /// <summary>The largest difference of a colour channel between two shots of the same size, and where it is.</summary>
+    public (int Difference, int X, int Y) LargestDifference(Screenshot other)
+    {
+        Assert.Equal((Width, Height), (other.Width, other.Height));
+        (int Difference, int X, int Y) largest = (0, 0, 0);
+        for (int y = 0; y < Height; y++)
+        for (int x = 0; x < Width; x++)
+        {
+            Color a = this[x, y], b = other[x, y];
+            int d = Math.Max(Math.Abs(a.R - b.R), Math.Max(Math.Abs(a.G - b.G), Math.Abs(a.B - b.B)));
+            if (d > largest.Difference) largest = (d, x, y);
+        }
+        return largest;
+    }
 
     /// <summary>Pixels in the box that are the ink colour blended over the background at half coverage or more.</summary>
     public int CountInk(int x0, int y0, int x1, int y1, Colour ink, Colour background)

@@ -5,14 +5,17 @@ namespace Quillmere.Engine;
 /// <summary>
 /// Places the glyphs of a string inside a rectangle: lines break at spaces for Latin text and between any two
 /// CJK characters, "\n" forces a break, a word wider than the rectangle breaks between letters, and lines that
-/// would end below the rectangle are left out.
+/// would end below the rectangle are left out. Closing punctuation never starts a line, opening brackets never end one.
 /// </summary>
 public static class TextLayout
 {
     private const int TabSpaces = 4;
 
     // Closing punctuation that must not start a line, so a wrap never leaves it alone at a line start.
-    private const string NoBreakBeforeChars = "、。，．：；？！）」』】〕〉》〗〙〟｝］｠ー・ぁぃぅぇぉっゃゅょゎァィゥェォッャュョヮヵヶ!),.:;?]}";
+    private const string NoBreakBeforeChars = "、。，．：；？！）」』】〕〉》〗〙〟｝］｠ー・々〜～…‥’”ぁぃぅぇぉっゃゅょゎァィゥェォッャュョヮヵヶ!),.:;?]}";
+
+    // Opening brackets and quotes that must not end a line, so a wrap never parts them from what they open.
+    private const string NoBreakAfterChars = "（「『【〔〈《〖〘〝｛［｟‘“([{";
 
     /// <summary>
     /// Lays the text out into a caller-owned list (cleared first, reused so no list is allocated per call).
@@ -32,6 +35,7 @@ public static class TextLayout
         var penX = 0f;
         int breakAt = -1, prevBreakAt = -1; // index into the list where the next line would start
         float breakX = 0, prevBreakX = 0;   // pen x at that break
+        var previous = 0;                   // the last codepoint placed or spaced, for the no-break-after rule
 
         var i = 0;
         while (i < text.Length)
@@ -50,9 +54,16 @@ public static class TextLayout
             {
                 penX += cp == '\t' ? TabSpaces * glyphs.Get(' ', pixelSize).Advance : glyphs.Get(cp, pixelSize).Advance;
                 SetBreak(into.Count, penX);
+                previous = cp;
                 continue; // spaces never wrap by themselves: trailing spaces hang past the right edge
             }
-            if (cp < 0x20 || cp == 0x7F) continue;
+            if (cp == 0x200B)
+            {
+                SetBreak(into.Count, penX); // a zero-width space only marks where a line may break
+                continue;
+            }
+            // Controls and zero-width marks take no room; a font without them would draw a missing-glyph box.
+            if (cp < 0x20 || cp == 0x7F || cp is >= 0x200C and <= 0x200F || cp == 0x2060 || cp == 0xFEFF) continue;
 
             var glyph = glyphs.Get(cp, pixelSize);
             var wide = IsWide(cp);
@@ -60,7 +71,7 @@ public static class TextLayout
             {
                 if (breakAt == into.Count) (breakAt, breakX) = (prevBreakAt, prevBreakX);
             }
-            else if (wide)
+            else if (wide && !NoBreakAfter(previous))
             {
                 SetBreak(into.Count, penX);
             }
@@ -79,7 +90,8 @@ public static class TextLayout
 
             into.Add(new PositionedGlyph(cp, glyph, rect.X + penX, baseline, line));
             penX += glyph.Advance;
-            if (wide) SetBreak(into.Count, penX);
+            previous = cp;
+            if (wide && !NoBreakAfter(cp)) SetBreak(into.Count, penX);
         }
         return line + 1;
 
@@ -126,6 +138,7 @@ public static class TextLayout
             or >= 0x3400 and <= 0x4DBF     // CJK extension A
             or >= 0x4E00 and <= 0x9FFF     // CJK unified ideographs
             or >= 0xA000 and <= 0xA4CF     // Yi
+            or >= 0xA960 and <= 0xA97F     // Hangul Jamo extended-A leading consonants
             or >= 0xAC00 and <= 0xD7A3     // Hangul syllables
             or >= 0xF900 and <= 0xFAFF     // CJK compatibility ideographs
             or >= 0xFE30 and <= 0xFE4F     // CJK compatibility forms
@@ -134,4 +147,6 @@ public static class TextLayout
             or >= 0x20000 and <= 0x3FFFD;  // supplementary ideographic planes
 
     private static bool NoBreakBefore(int cp) => cp <= 0xFFFF && NoBreakBeforeChars.Contains((char)cp);
+
+    private static bool NoBreakAfter(int cp) => cp is > 0 and <= 0xFFFF && NoBreakAfterChars.Contains((char)cp);
 }

@@ -43,7 +43,10 @@ public class TextLayoutTests
     [Theory]
     [InlineData("中文字体，渲染", "中文字体，", "渲染")] // the comma may not start a line, but can end one
     [InlineData("中文字体渲，染", "中文字体", "渲，染")] // so the character before it moves down with it
-    public void Closing_punctuation_never_starts_a_line(string text, string firstLine, string secondLine)
+    [InlineData("中文字体「渲染」", "中文字体", "「渲染」")] // an opening bracket may not end a line
+    [InlineData("中文字体渲「染」", "中文字体渲", "「染」")] // but may start one
+    [InlineData("中文字体“渲染”", "中文字体", "“渲染”")] // nor may an opening quote, even a narrow one
+    public void Closing_punctuation_never_starts_a_line_and_opening_never_ends_one(string text, string firstLine, string secondLine)
     {
         var cache = TestFonts.NewCache();
         var rect = new RectF(0, 0, cache.Get('中', 20f).Advance * 5, 400);
@@ -68,6 +71,19 @@ public class TextLayoutTests
         Assert.Equal("更新资源update1.2Supercalifragilistic", string.Concat(texts).Replace(" ", ""));
         Assert.Contains(texts, t => t.StartsWith("Supercal") && !t.Contains(' ')); // the long word starts its own line
         Assert.True(texts.Count(t => t.Length > 0 && t.All(char.IsAsciiLetterLower)) >= 1, "the long word continues on a line of its own");
+    }
+
+    [Fact]
+    public void Zero_width_characters_take_no_room_and_a_zero_width_space_allows_a_break()
+    {
+        var cache = TestFonts.NewCache();
+        var glyphs = new List<PositionedGlyph>();
+        var width = cache.Get('W', 16f).Advance * 8.5f;
+
+        var lines = TextLayout.Layout("\uFEFFWWWWW\u200BWWWWW\u200D\u2060", new RectF(0, 0, width, 400), 16f, cache, glyphs);
+
+        Assert.Equal(["WWWWW", "WWWWW"], LineTexts(glyphs, lines)); // broken at the zero-width space, not mid-word
+        Assert.All(glyphs, g => Assert.Equal('W', g.Codepoint));
     }
 
     [Fact]

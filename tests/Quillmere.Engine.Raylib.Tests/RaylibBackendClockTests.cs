@@ -1,11 +1,13 @@
 namespace Quillmere.Engine.Raylib.Tests;
 
-public sealed class RaylibClockDeviceTests
+public sealed class RaylibBackendClockTests
 {
     [Fact]
-    public void WaitUntilReturnsOnlyOnceTheTargetIsReached()
+    public void BackendClockWaitUntilReturnsOnlyOnceTheTargetIsReached()
     {
-        var clock = new RaylibClockDevice();
+        // No window is needed: the backend's clock is the core stopwatch clock.
+        var clock = RaylibBackend.Create().Clock;
+        Assert.IsType<StopwatchClock>(clock);
         double start = clock.NowSeconds;
         Assert.True(start >= 0);
         foreach (double step in new[] { 0.0005, 0.003, 0.012 })
