@@ -46,6 +46,9 @@ internal static class FrameLoopBench
         for (var i = 0; i < components; i++) plain[i] = new PlainObject();
         // A second derived type keeps the call virtual, as the engine's calls are.
         plain[0] = new OtherPlain();
+        var inlinable = new PlainBase[components];
+        for (var i = 0; i < components; i++) inlinable[i] = new InlinablePlain();
+        inlinable[0] = new OtherPlain();
 
         using var updates = NewEngine();
         for (var i = 0; i < components; i++) updates.Scene.CreateObject("c" + i).AddComponent<EmptyUpdate>();
@@ -56,29 +59,39 @@ internal static class FrameLoopBench
         for (var i = 0; i < 3; i++)
         {
             PlainFrames(plain, frames);
+            InlinableFrames(inlinable, frames);
             EngineFrames(updates, frames);
             EngineFrames(routines, frames / 10);
         }
 
         var plainTimes = new List<double>();
+        var inlinableTimes = new List<double>();
 
         var updateTimes = new List<double>();
         var routineTimes = new List<double>();
         for (var round = 0; round < rounds; round++)
         {
             plainTimes.Add(PlainFrames(plain, frames));
+            inlinableTimes.Add(InlinableFrames(inlinable, frames));
 
             updateTimes.Add(EngineFrames(updates, frames));
             routineTimes.Add(EngineFrames(routines, frames / 10));
         }
 
         var plainUs = Median(plainTimes);
+        var inlinableUs = Median(inlinableTimes);
 
         var updateUs = Median(updateTimes);
         var routineUs = Median(routineTimes);
         Console.WriteLine($"  plain loop of virtual calls   {plainUs,10:F1} us/frame   1.00x   (baseline)");
+        Console.WriteLine($"  plain loop, call inlined away {inlinableUs,10:F1} us/frame   {inlinableUs / plainUs:F2}x   (information: the JIT drops the empty call)");
         Console.WriteLine($"  engine frame, empty updates   {updateUs,10:F1} us/frame   {updateUs / plainUs:F2}x   (target: at most 3x)");
         Console.WriteLine($"  engine frame, empty routines  {routineUs,10:F1} us/frame   {routineUs / plainUs:F2}x   (information)");
+    }
+
+    private sealed class InlinablePlain : PlainBase
+    {
+        public override void Tick() { }
     }
 
     private sealed class OtherPlain : PlainBase
@@ -107,6 +120,17 @@ internal static class FrameLoopBench
     }
 
     private static double PlainFrames(PlainBase[] objects, int frames)
+    {
+        var watch = Stopwatch.StartNew();
+        for (var f = 0; f < frames; f++)
+        {
+            for (var i = 0; i < objects.Length; i++) objects[i].Tick();
+        }
+        return watch.Elapsed.TotalMicroseconds / frames;
+    }
+
+    // Its own call site, so that its profile sees one type and the JIT can inline the empty method.
+    private static double InlinableFrames(PlainBase[] objects, int frames)
     {
         var watch = Stopwatch.StartNew();
         for (var f = 0; f < frames; f++)
