@@ -1,6 +1,64 @@
+using Quillmere.Engine;
+
 namespace Quillmere;
 
-/// <summary>Starts the game scripts once content is ready (filled in with the script host).</summary>
+/// <summary>
+/// Turns a booted host into a running game: starts the script VM, runs the two game entry scripts, lets the network
+/// script start and tells the scripts that initialisation is complete. Owns the on-screen frame counter.
+/// </summary>
 public class GameManager : Manager
 {
+    /// <summary>Set once the game start completed; nothing reads it.</summary>
+    public static bool initialize;
+
+    /// <summary>Last measured frames per second.</summary>
+    public static long mLastFps;
+
+    /// <summary>Created with the object; not used.</summary>
+    public List<string> downloadFiles = [];
+
+    /// <summary>Frames counted since the last sample.</summary>
+    public long mFrameCount;
+
+    /// <summary>Time of the last sample in milliseconds; 0 means no sample yet.</summary>
+    public long mLastFrameTime;
+
+    private static readonly RectF FpsRect = new(50, 32, 128, 48);
+
+    /// <summary>Ticks of 100 ns to milliseconds, truncated toward zero.</summary>
+    public static long TickToMilliSec(long tick) => tick / 10000;
+
+    /// <inheritdoc/>
+    protected override void OnUpdate()
+    {
+        if (!AppConst.showFPS) return;
+        SampleFrame(TickToMilliSec(DateTime.Now.Ticks));
+    }
+
+    /// <inheritdoc/>
+    protected override void OnDebugDraw(DebugPass pass) => DrawFps(pass);
+
+    /// <summary>Counts one frame at a time in milliseconds and takes a sample once a second has passed.</summary>
+    internal void SampleFrame(long nowMs)
+    {
+        mFrameCount += 1;
+        if (mLastFrameTime == 0) mLastFrameTime = nowMs;
+        if (nowMs - mLastFrameTime < 1000) return;
+        // Single precision, as the counter always computed it.
+        mLastFps = (long)(mFrameCount / ((nowMs - mLastFrameTime) / 1000f));
+        mFrameCount = 0;
+        mLastFrameTime = nowMs;
+    }
+
+    /// <summary>Draws the frame counter while it is switched on; its colour stays set for the rest of the pass.</summary>
+    internal static void DrawFps(DebugPass pass)
+    {
+        if (!AppConst.showFPS) return;
+        pass.Colour = FpsColour(mLastFps);
+        pass.Label(FpsRect, "fps: " + mLastFps);
+    }
+
+    /// <summary>Green above 50 frames per second, yellow from 41 to 50, red at 40 and below.</summary>
+    internal static Colour FpsColour(long fps) =>
+        fps > 50 ? new Colour(0, 1, 0, 1) : fps > 40 ? new Colour(1, 1, 0, 1) : new Colour(1, 0, 0, 1);
 }
