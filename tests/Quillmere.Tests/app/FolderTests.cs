@@ -78,7 +78,7 @@ public sealed class FolderTests
     public void The_urls_are_composed_once_from_the_content_host_setting()
     {
         using var host = new HostFixture();
-        File.WriteAllText(Path.Combine(host.Engine.App.Folders.PackagedContentPath, AppConst.HostSettingsFile), "{\"serverHost\":\"http://127.0.0.1:9999\"}");
+        File.WriteAllText(Path.Combine(host.Engine.App.Folders.PackagedContentPath, ContentSettings.FileName), "{\"serverHost\":\"http://127.0.0.1:9999\"}");
         AppConst.Initialise();
 
         Assert.Equal("http://127.0.0.1:9999/", AppConst.ServerHost);
@@ -88,6 +88,23 @@ public sealed class FolderTests
         AppConst.gameId = "99";
         AppConst.ServerHost = "http://elsewhere/";
         Assert.Equal("http://127.0.0.1:9999/update/getMd5List?gameId=14", AppConst.FileListUrl);
+    }
+
+    [Theory]
+    [InlineData("{\"updateMode\": false}", false, false)]
+    [InlineData("{\"updateMode\": true, \"serverHost\": \"\"}", true, false)]
+    [InlineData("{\"updateMode\": \"no\"}", true, false)]
+    [InlineData("{ broken", true, true)]
+    [InlineData("[1, 2]", true, true)]
+    public void The_update_switch_starts_from_the_content_settings(string json, bool expected, bool warns)
+    {
+        using var host = new HostFixture();
+        File.WriteAllText(Path.Combine(host.Engine.App.Folders.PackagedContentPath, ContentSettings.FileName), json);
+        AppConst.Initialise();
+
+        Assert.Equal(expected, AppConst.UpdateMode);
+        Assert.Equal(AppConst.DefaultServerHost, AppConst.ServerHost);
+        Assert.Equal(warns, host.Lines(LogLevel.Warning).Any(l => l.StartsWith("CONFIG: cannot read")));
     }
 
     [Fact]

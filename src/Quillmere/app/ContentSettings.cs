@@ -1,0 +1,50 @@
+using System.Text.Json;
+
+namespace Quillmere;
+
+/// <summary>
+/// The content's own settings file, "quillmere.json" at the root of the packaged content: deployment values that
+/// are not code (the update server's address, whether updating is on, the script key word).
+/// </summary>
+public sealed record ContentSettings
+{
+    /// <summary>File name of the settings inside the packaged content.</summary>
+    public const string FileName = "quillmere.json";
+
+    /// <summary>The update server's base address, ending in "/", or null to use the default.</summary>
+    public string? ServerHost { get; init; }
+
+    /// <summary>The initial value of the update switch, or null to use the default (on).</summary>
+    public bool? UpdateMode { get; init; }
+
+    /// <summary>The key word that scrambles the script package, or null to use the default.</summary>
+    public string? ScriptKeyWord { get; init; }
+
+    /// <summary>Reads the settings of a content folder; a missing file gives empty settings, a broken one a warning and empty settings.</summary>
+    public static ContentSettings Read(string contentFolder, Action<string>? warn)
+    {
+        var file = Path.Combine(contentFolder, FileName);
+        if (!File.Exists(file)) return new ContentSettings();
+        try
+        {
+            using var document = JsonDocument.Parse(File.ReadAllText(file), new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+            var root = document.RootElement;
+            if (root.ValueKind != JsonValueKind.Object) throw new JsonException("the file must hold one JSON object");
+            var host = Text(root, "serverHost");
+            return new ContentSettings
+            {
+                ServerHost = string.IsNullOrEmpty(host) ? null : host.EndsWith('/') ? host : host + "/",
+                UpdateMode = root.TryGetProperty("updateMode", out var update) && update.ValueKind is JsonValueKind.True or JsonValueKind.False ? update.GetBoolean() : null,
+                ScriptKeyWord = Text(root, "scriptKeyWord"),
+            };
+        }
+        catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException)
+        {
+            warn?.Invoke("CONFIG: cannot read '" + file + "' (" + e.Message + "); the content's settings take their defaults");
+            return new ContentSettings();
+        }
+    }
+
+    private static string? Text(JsonElement root, string key) =>
+        root.TryGetProperty(key, out var value) && value.ValueKind == JsonValueKind.String ? value.GetString() : null;
+}
