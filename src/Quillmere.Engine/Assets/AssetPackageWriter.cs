@@ -1,0 +1,103 @@
+using System.IO.Compression;
+using System.Text.Json;
+
+namespace Quillmere.Engine;
+
+/// <summary>
+/// Builds a package file. Output is deterministic: the index first, then the assets sorted by entry name, all with
+/// one fixed timestamp, so the same input always gives the same bytes.
+/// </summary>
+public sealed class AssetPackageWriter
+{
+    // Any fixed time works; 2000-01-01 is safely inside the zip (DOS) date range.
+    private static readonly DateTimeOffset EntryTime = new(2000, 1, 1, 0, 0, 0, TimeSpan.Zero);
+
+    private readonly SortedDictionary<string, (string Name, string Kind, byte[] Data)> _assets = new(StringComparer.Ordinal);
+
+    /// <summary>Starts an empty package with a name (written in its index).</summary>
+    public AssetPackageWriter(string packageName)
+    {
+        if (string.IsNullOrWhiteSpace(packageName))
+            throw new ArgumentException("ASSETS: a package needs a name; give the package writer a non-empty name", nameof(packageName));
+        PackageName = packageName;
+    }
+
+    /// <summary>The package's name.</summary>
+    public string PackageName { get; }
+
+    /// <summary>Number of assets added.</summary>
+    public int Count => _assets.Count;
+
+    /// <summary>Adds a text asset under its original-case path.</summary>
+    public void AddText(string assetPath, byte[] data) => Add(assetPath, AssetKinds.Text, data);
+
+    /// <summary>Adds an asset of a kind under its original-case path; a path already added (in any case) is refused.</summary>
+    public void Add(string assetPath, string kind, byte[] data)
+    {
+        ArgumentNullException.ThrowIfNull(data);
+        var entry = AssetPathRules.ToEntryName(assetPath, out var reason)
+            ?? throw new ArgumentException("ASSETS: package '" + PackageName + "': asset path '" + assetPath + "' is not allowed: " + reason + "; use a relative path with '/' separators", nameof(assetPath));
+        if (!AssetKinds.IsKnown(kind))
+            throw new ArgumentException("ASSETS: package '" + PackageName + "': asset '" + assetPath + "' has unknown kind '" + kind + "'; use one of " + string.Join(", ", AssetKinds.All), nameof(kind));
+        if (_assets.TryGetValue(entry, out var existing))
+            throw new ArgumentException("ASSETS: package '" + PackageName + "': asset '" + assetPath + "' has the same lower-case path as '" + existing.Name + "'; rename one of them", nameof(assetPath));
+        _assets.Add(entry, (assetPath, kind, data));
+    }
+
+    /// <summary>Writes the package to a stream.</summary>
+    public void WriteTo(Stream stream)
+    {
+        using var archive = new ZipArchive(stream, ZipArchiveMode.Create, leaveOpen: true);
+        var index = archive.CreateEntry(AssetPackageFormat.IndexEntryName, CompressionLevel.Optimal);
+        index.LastWriteTime = EntryTime;
+        using (var indexStream = index.Open()) WriteIndex(indexStream);
+        foreach (var (entryName, asset) in _assets)
+        {
+            var entry = archive.CreateEntry(entryName, CompressionLevel.Optimal);
+            entry.LastWriteTime = EntryTime;
+            using var entryStream = entry.Open();
+            entryStream.Write(asset.Data);
+        }
+    }
+
+    /// <summary>Writes the package to a file through a temporary file beside it, so a reader never sees half a package.</summary>
+    public void WriteToFile(string path)
+    {
+        var full = Path.GetFullPath(path);
+        var folder = Path.GetDirectoryName(full) ?? ".";
+        Directory.CreateDirectory(folder);
+        var temp = Path.Combine(folder, "." + Path.GetFileName(full) + "." + Guid.NewGuid().ToString("N") + ".tmp");
+        try
+        {
+            using (var stream = new FileStream(temp, FileMode.CreateNew, FileAccess.ReadWrite, FileShare.None))
+            {
+                WriteTo(stream);
+                stream.Flush(flushToDisk: true);
+            }
+            File.Move(temp, full, overwrite: true);
+        }
+        finally
+        {
+            if (File.Exists(temp)) File.Delete(temp);
+        }
+    }
+
+    private void WriteIndex(Stream stream)
+    {
+        using var json = new Utf8JsonWriter(stream, new JsonWriterOptions { Indented = true });
+        json.WriteStartObject();
+        json.WriteNumber("format", AssetPackageFormat.Version);
+        json.WriteString("name", PackageName);
+        json.WriteStartArray("assets");
+        foreach (var (entryName, asset) in _assets)
+        {
+            json.WriteStartObject();
+            json.WriteString("path", entryName);
+            json.WriteString("kind", asset.Kind);
+            json.WriteString("name", asset.Name);
+            json.WriteEndObject();
+        }
+        json.WriteEndArray();
+        json.WriteEndObject();
+    }
+}
