@@ -6,6 +6,9 @@ namespace Quillmere.Lua.Tests;
 
 public sealed unsafe class LuaApiTests
 {
+    // Loaded before any test method is compiled: the JIT binds SuppressGCTransition imports when it compiles the caller.
+    public LuaApiTests() => LuaJitLoader.EnsureLoaded();
+
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static int Add(IntPtr L)
     {

@@ -1,0 +1,105 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+using static Quillmere.Lua.LuaApi;
+
+namespace Quillmere.Lua;
+
+/// <summary>
+/// The one C entry point of all host functions. Each closure carries an integer upvalue naming a slot (VM + handler).
+/// A handler's exception never becomes a Lua error here (that would unwind through managed frames); the entry
+/// returns the sentinel and the message instead, and the Lua wrapper raises it at the script's call.
+/// </summary>
+internal static unsafe class HostFunctions
+{
+    private sealed class Slot(LuaState state, HostFunction function)
+    {
+        public readonly LuaState State = state;
+        public readonly HostFunction Function = function;
+    }
+
+    private static readonly object Gate = new();
+    private static readonly Stack<int> Free = new();
+    private static Slot?[] _slots = new Slot?[1024];
+    private static int _used = 1;
+
+    /// <summary>The unique light userdata a failing host function returns first.</summary>
+    public static readonly void* Sentinel = NativeMemory.Alloc(1);
+
+    /// <summary>Reserves a slot for a handler of a VM; the id goes into the closure's upvalue.</summary>
+    public static int Add(LuaState state, HostFunction function)
+    {
+        lock (Gate)
+        {
+            int id;
+            if (Free.Count > 0) id = Free.Pop();
+            else
+            {
+                id = _used++;
+                if (id >= _slots.Length)
+                {
+                    var grown = new Slot?[_slots.Length * 2];
+                    Array.Copy(_slots, grown, _slots.Length);
+                    Volatile.Write(ref _slots, grown);
+                }
+            }
+            _slots[id] = new Slot(state, function);
+            return id;
+        }
+    }
+
+    /// <summary>Frees the slots of a closed VM.</summary>
+    public static void Remove(List<int> ids)
+    {
+        lock (Gate)
+        {
+            foreach (var id in ids)
+            {
+                _slots[id] = null;
+                Free.Push(id);
+            }
+        }
+    }
+
+    /// <summary>Pushes a C closure that dispatches to the slot.</summary>
+    public static void Push(IntPtr L, int id)
+    {
+        lua_pushinteger(L, id);
+        lua_pushcclosure(L, &Dispatch, 1);
+    }
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static int Dispatch(IntPtr L)
+    {
+        Slot? slot = null;
+        try
+        {
+            slot = _slots[(int)lua_tointeger(L, lua_upvalueindex(1))];
+            if (slot == null) return Fail(L, "LUA: a host function was called after its VM was closed");
+            return slot.Function.Invoke(slot.State, L);
+        }
+        catch (LuaArgumentException e)
+        {
+            return Fail(L, e.Describe(slot?.Function.Name ?? "function"));
+        }
+        catch (Exception e)
+        {
+            return Fail(L, e.Message);
+        }
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static int Fail(IntPtr L, string message)
+    {
+        try
+        {
+            lua_settop(L, 0);
+            lua_pushlightuserdata(L, Sentinel);
+            lua_pushstring(L, message);
+            return 2;
+        }
+        catch
+        {
+            return 0;
+        }
+    }
+}

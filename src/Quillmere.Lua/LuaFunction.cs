@@ -1,0 +1,138 @@
+using static Quillmere.Lua.LuaApi;
+
+namespace Quillmere.Lua;
+
+/// <summary>
+/// A handle to a script function (a registry reference), optionally bound to a self value passed first. Calls run
+/// in a protected call with a traceback handler and raise <see cref="LuaScriptException"/>. Dispose (or the
+/// finalizer) queues the reference for release; the looper releases it on the frame thread. Frame thread only.
+/// </summary>
+public sealed class LuaFunction : IDisposable
+{
+    private readonly LuaState _state;
+    private int _ref;
+    private int _selfRef;
+
+    internal LuaFunction(LuaState state, int reference, int selfRef)
+    {
+        _state = state;
+        _ref = reference;
+        _selfRef = selfRef;
+    }
+
+    /// <summary>The name the handle was looked up by, for messages.</summary>
+    public string Name { get; internal set; } = "function";
+
+    /// <summary>The VM the function lives in.</summary>
+    public LuaState State => _state;
+
+    /// <summary>True once the handle was disposed.</summary>
+    public bool IsReleased => _ref == LUA_NOREF;
+
+    /// <summary>Calls the function with arguments and returns its results.</summary>
+    public object?[] Call(params object?[] args)
+    {
+        var L = Begin(out var top);
+        try
+        {
+            foreach (var a in args) _state.PushValue(L, a);
+            _state.Call(L, Count(args.Length), LUA_MULTRET);
+            return _state.CollectResults(L, top);
+        }
+        finally
+        {
+            lua_settop(L, top);
+        }
+    }
+
+    /// <summary>Calls the function without arguments, ignoring results.</summary>
+    public void Invoke()
+    {
+        var L = Begin(out var top);
+        try { _state.Call(L, Count(0), 0); }
+        finally { lua_settop(L, top); }
+    }
+
+    /// <summary>Calls the function with one argument, ignoring results; no boxing.</summary>
+    public void Invoke<T1>(T1 a1)
+    {
+        var L = Begin(out var top);
+        try
+        {
+            LuaConverter<T1>.Default.Push(_state, L, a1);
+            _state.Call(L, Count(1), 0);
+        }
+        finally { lua_settop(L, top); }
+    }
+
+    /// <summary>Calls the function with two arguments, ignoring results; no boxing.</summary>
+    public void Invoke<T1, T2>(T1 a1, T2 a2)
+    {
+        var L = Begin(out var top);
+        try
+        {
+            LuaConverter<T1>.Default.Push(_state, L, a1);
+            LuaConverter<T2>.Default.Push(_state, L, a2);
+            _state.Call(L, Count(2), 0);
+        }
+        finally { lua_settop(L, top); }
+    }
+
+    /// <summary>Calls the function; a script error is logged with its traceback instead of thrown (host callbacks).</summary>
+    public void InvokeLogged()
+    {
+        try { Invoke(); }
+        catch (Exception e) { Report(e); }
+    }
+
+    /// <summary>Calls the function with one argument; a script error is logged with its traceback instead of thrown.</summary>
+    public void InvokeLogged<T1>(T1 a1)
+    {
+        try { Invoke(a1); }
+        catch (Exception e) { Report(e); }
+    }
+
+    /// <summary>Queues the reference for release on the frame thread.</summary>
+    public void Dispose()
+    {
+        Release();
+        GC.SuppressFinalize(this);
+    }
+
+    ~LuaFunction() => Release();
+
+    internal void Push(IntPtr L)
+    {
+        if (_ref == LUA_NOREF) throw Released();
+        lua_rawgeti(L, LUA_REGISTRYINDEX, _ref);
+    }
+
+    private IntPtr Begin(out int top)
+    {
+        if (_ref == LUA_NOREF) throw Released();
+        var L = _state.MainThread;
+        top = lua_gettop(L);
+        lua_rawgeti(L, LUA_REGISTRYINDEX, _ref);
+        if (_selfRef != LUA_NOREF) lua_rawgeti(L, LUA_REGISTRYINDEX, _selfRef);
+        return L;
+    }
+
+    private int Count(int args) => _selfRef != LUA_NOREF ? args + 1 : args;
+
+    private void Report(Exception e)
+    {
+        var text = e is LuaScriptException s ? s.Describe() : e.Message;
+        _state.ReportError("LUA: the script callback " + Name + " failed: " + text);
+    }
+
+    private ObjectDisposedException Released() =>
+        new(nameof(LuaFunction), "LUA: the function handle " + Name + " was released and cannot be called; look the function up again with LuaState.GetFunction");
+
+    private void Release()
+    {
+        var r = Interlocked.Exchange(ref _ref, LUA_NOREF);
+        var s = Interlocked.Exchange(ref _selfRef, LUA_NOREF);
+        _state.QueueRelease(r);
+        _state.QueueRelease(s);
+    }
+}

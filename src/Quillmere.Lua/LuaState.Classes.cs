@@ -1,0 +1,193 @@
+using static Quillmere.Lua.LuaApi;
+
+namespace Quillmere.Lua;
+
+public sealed unsafe partial class LuaState
+{
+    // One per registered script class of this VM.
+    private sealed class ClassBinding(string fullName, Type? type, int infoRef, int metaRef)
+    {
+        public readonly string FullName = fullName;
+        public readonly Type? Type = type;
+        public readonly int InfoRef = infoRef;
+        public readonly int MetaRef = metaRef;
+        public ClassBinding? Base;
+    }
+
+    private readonly Dictionary<string, ClassBinding> _classesByName = new(StringComparer.Ordinal);
+    private readonly Dictionary<Type, ClassBinding> _classesByType = [];
+    private readonly Dictionary<Type, int> _metaOfType = [];
+
+    /// <summary>
+    /// Makes a class or module table visible to scripts. Registering a name again adds the new table's members
+    /// to the existing script table (so modules such as System can gain factories later).
+    /// </summary>
+    public void Register(LuaClass table)
+    {
+        ArgumentNullException.ThrowIfNull(table);
+        var L = MainThread;
+        var top = lua_gettop(L);
+        try
+        {
+            if (!_classesByName.TryGetValue(table.FullName, out var binding))
+            {
+                binding = CreateBinding(L, table);
+                _classesByName.Add(table.FullName, binding);
+            }
+            if (table.HostType is { } type && binding.Type != type)
+                throw new InvalidOperationException("LUA: the script class " + table.FullName + " is registered for " + binding.Type?.FullName + " and cannot also stand for " + type.FullName);
+            if (table.EqualityFunction is { } equality) SetMeta(L, binding, "__eq", equality);
+            foreach (var member in table.Members) AddMember(L, binding, member);
+        }
+        finally
+        {
+            lua_settop(L, top);
+        }
+    }
+
+    /// <summary>The script name of a host type: its registered class's full name, else the .NET name.</summary>
+    internal string ScriptNameOf(Type type) =>
+        _classesByType.TryGetValue(type, out var b) ? b.FullName : type.FullName ?? type.Name;
+
+    private ClassBinding CreateBinding(IntPtr L, LuaClass table)
+    {
+        PushInternal(L, "class");
+        lua_pushstring(L, table.FullName);
+        lua_pushstring(L, table.Namespace);
+        lua_pushstring(L, table.Name);
+        Call(L, 3, 1);
+        lua_pushstring(L, "mt");
+        lua_rawget(L, -2);
+        var metaRef = luaL_ref(L, LUA_REGISTRYINDEX);
+        var binding = new ClassBinding(table.FullName, table.HostType, luaL_ref(L, LUA_REGISTRYINDEX), metaRef);
+        if (binding.Type is not { } type) return binding;
+
+        if (_classesByType.ContainsKey(type))
+            throw new InvalidOperationException("LUA: the type " + type.FullName + " is already registered as " + _classesByType[type].FullName);
+        _classesByType.Add(type, binding);
+        _metaOfType.Clear();
+        SetMeta(L, binding, "__gc", CollectFunction);
+        SetMeta(L, binding, "__tostring", ToStringFunction);
+
+        // The nearest registered ancestor is the base; classes registered earlier that derive from this one now
+        // find it between them and their old base.
+        SetBase(L, binding, NearestRegisteredBase(type));
+        foreach (var other in _classesByType.Values)
+        {
+            if (other == binding || other.Type is not { } t || !type.IsAssignableFrom(t)) continue;
+            if (other.Base == null || other.Base.Type!.IsAssignableFrom(type)) SetBase(L, other, binding);
+        }
+        return binding;
+    }
+
+    private ClassBinding? NearestRegisteredBase(Type type)
+    {
+        for (var t = type.BaseType; t != null; t = t.BaseType)
+        {
+            if (_classesByType.TryGetValue(t, out var b)) return b;
+        }
+        return null;
+    }
+
+    private void SetBase(IntPtr L, ClassBinding binding, ClassBinding? baseBinding)
+    {
+        if (binding.Base == baseBinding) return;
+        binding.Base = baseBinding;
+        PushInternal(L, "setbase");
+        lua_rawgeti(L, LUA_REGISTRYINDEX, binding.InfoRef);
+        if (baseBinding == null) lua_pushnil(L);
+        else lua_rawgeti(L, LUA_REGISTRYINDEX, baseBinding.InfoRef);
+        Call(L, 2, 0);
+    }
+
+    private void SetMeta(IntPtr L, ClassBinding binding, string key, HostFunction function)
+    {
+        PushInternal(L, "meta");
+        lua_rawgeti(L, LUA_REGISTRYINDEX, binding.InfoRef);
+        lua_pushstring(L, key);
+        PushHost(L, function);
+        if (key == "__eq")
+        {
+            // __eq must return a plain boolean: wrapped, so a failing equality raises at the comparison.
+            var wrap = lua_gettop(L);
+            PushInternal(L, "wrap");
+            lua_insert(L, wrap);
+            lua_pushinteger(L, 1);
+            Call(L, 2, 1);
+        }
+        Call(L, 3, 0);
+    }
+
+    private void AddMember(IntPtr L, ClassBinding binding, LuaMember member)
+    {
+        switch (member.Kind)
+        {
+            case LuaMemberKind.Function:
+                PushInternal(L, "func");
+                lua_rawgeti(L, LUA_REGISTRYINDEX, binding.InfoRef);
+                lua_pushstring(L, member.Name);
+                PushHost(L, member.Function!);
+                lua_pushinteger(L, member.Function is MethodGroup g ? g.Results : member.Results);
+                Call(L, 4, 0);
+                break;
+            case LuaMemberKind.Property:
+                PushInternal(L, "prop");
+                lua_rawgeti(L, LUA_REGISTRYINDEX, binding.InfoRef);
+                lua_pushboolean(L, member.IsStatic ? 1 : 0);
+                lua_pushstring(L, member.Name);
+                PushHost(L, member.Function!);
+                if (member.Second != null) PushHost(L, member.Second);
+                else lua_pushnil(L);
+                Call(L, 5, 0);
+                break;
+            case LuaMemberKind.Constant:
+                PushInternal(L, "const");
+                lua_rawgeti(L, LUA_REGISTRYINDEX, binding.InfoRef);
+                lua_pushstring(L, member.Name);
+                PushValue(L, member.Value);
+                Call(L, 3, 0);
+                break;
+            case LuaMemberKind.Event:
+                PushInternal(L, "event");
+                lua_rawgeti(L, LUA_REGISTRYINDEX, binding.InfoRef);
+                lua_pushboolean(L, member.IsStatic ? 1 : 0);
+                lua_pushstring(L, member.Name);
+                PushHost(L, member.Function!);
+                PushHost(L, member.Second!);
+                Call(L, 5, 0);
+                break;
+        }
+    }
+
+    // The metatable of the nearest registered class of a runtime type; System.Object's at worst.
+    private int MetaRefOf(Type type)
+    {
+        if (_metaOfType.TryGetValue(type, out var meta)) return meta;
+        for (var t = type; t != null; t = t.BaseType)
+        {
+            if (_classesByType.TryGetValue(t, out var b))
+            {
+                _metaOfType[type] = b.MetaRef;
+                return b.MetaRef;
+            }
+        }
+        throw new InvalidOperationException("LUA: System.Object is not registered; the VM was not set up");
+    }
+
+    private static readonly HostFunction CollectFunction = new RawHostFunction("__gc", static (state, L) =>
+    {
+        if (lua_type(L, 1) != LUA_TUSERDATA) return 0;
+        var box = (HostBox*)lua_touserdata(L, 1);
+        if (box->Magic != BoxMagic) return 0;
+        box->Magic = 0;
+        state.Objects.ReleaseUserdata(box->Handle);
+        return 0;
+    });
+
+    private static readonly HostFunction ToStringFunction = new RawHostFunction("__tostring", static (state, L) =>
+    {
+        var o = state.HostObjectAt(L, 1);
+        lua_pushstring(L, o?.ToString() ?? "null");
+        return 1;
+    });
+}

@@ -1,0 +1,283 @@
+namespace Quillmere.Lua;
+
+/// <summary>
+/// The fluent registration table of host type <typeparamref name="T"/>: constructors, static and instance functions
+/// (overloads in registration order), variables, constants, events and delegate factories.
+/// </summary>
+public sealed class LuaClass<T> : LuaClass where T : class
+{
+    private static readonly ReceiverConverter<T> Self = new();
+
+    internal LuaClass(string fullName, Type? hostType) : base(fullName, hostType)
+    {
+    }
+
+    /// <summary>Adds a constructor form, called from scripts as New(...).</summary>
+    public LuaClass<T> Ctor(Func<T> create)
+    {
+        Group("New", true, true).Add(new FuncForm<T>(create, C<T>()));
+        return this;
+    }
+
+    /// <summary>Adds a constructor form, called from scripts as New(...).</summary>
+    public LuaClass<T> Ctor<A1>(Func<A1, T> create)
+    {
+        Group("New", true, true).Add(new FuncForm<A1, T>(create, C<A1>(), C<T>()));
+        return this;
+    }
+
+    /// <summary>Adds a constructor form, called from scripts as New(...).</summary>
+    public LuaClass<T> Ctor<A1, A2>(Func<A1, A2, T> create)
+    {
+        Group("New", true, true).Add(new FuncForm<A1, A2, T>(create, C<A1>(), C<A2>(), C<T>()));
+        return this;
+    }
+
+    /// <summary>Adds a constructor form, called from scripts as New(...).</summary>
+    public LuaClass<T> Ctor<A1, A2, A3>(Func<A1, A2, A3, T> create)
+    {
+        Group("New", true, true).Add(new FuncForm<A1, A2, A3, T>(create, C<A1>(), C<A2>(), C<A3>(), C<T>()));
+        return this;
+    }
+
+    /// <summary>Adds a constructor form, called from scripts as New(...).</summary>
+    public LuaClass<T> Ctor<A1, A2, A3, A4>(Func<A1, A2, A3, A4, T> create)
+    {
+        Group("New", true, true).Add(new FuncForm<A1, A2, A3, A4, T>(create, C<A1>(), C<A2>(), C<A3>(), C<A4>(), C<T>()));
+        return this;
+    }
+
+    /// <summary>Adds a form of a static function that returns a value.</summary>
+    public LuaClass<T> Static<R>(string name, Func<R> function)
+    {
+        Group(name, true, false).Add(new FuncForm<R>(function, C<R>()));
+        return this;
+    }
+
+    /// <summary>Adds a form of a static function without a result.</summary>
+    public LuaClass<T> Static(string name, Action function)
+    {
+        Group(name, true, false).Add(new ActionForm(function));
+        return this;
+    }
+
+    /// <summary>Adds a form of a static function that returns a value.</summary>
+    public LuaClass<T> Static<A1, R>(string name, Func<A1, R> function)
+    {
+        Group(name, true, false).Add(new FuncForm<A1, R>(function, C<A1>(), C<R>()));
+        return this;
+    }
+
+    /// <summary>Adds a form of a static function without a result.</summary>
+    public LuaClass<T> Static<A1>(string name, Action<A1> function)
+    {
+        Group(name, true, false).Add(new ActionForm<A1>(function, C<A1>()));
+        return this;
+    }
+
+    /// <summary>Adds a form of a static function that returns a value.</summary>
+    public LuaClass<T> Static<A1, A2, R>(string name, Func<A1, A2, R> function)
+    {
+        Group(name, true, false).Add(new FuncForm<A1, A2, R>(function, C<A1>(), C<A2>(), C<R>()));
+        return this;
+    }
+
+    /// <summary>Adds a form of a static function without a result.</summary>
+    public LuaClass<T> Static<A1, A2>(string name, Action<A1, A2> function)
+    {
+        Group(name, true, false).Add(new ActionForm<A1, A2>(function, C<A1>(), C<A2>()));
+        return this;
+    }
+
+    /// <summary>Adds a form of a static function that returns a value.</summary>
+    public LuaClass<T> Static<A1, A2, A3, R>(string name, Func<A1, A2, A3, R> function)
+    {
+        Group(name, true, false).Add(new FuncForm<A1, A2, A3, R>(function, C<A1>(), C<A2>(), C<A3>(), C<R>()));
+        return this;
+    }
+
+    /// <summary>Adds a form of a static function without a result.</summary>
+    public LuaClass<T> Static<A1, A2, A3>(string name, Action<A1, A2, A3> function)
+    {
+        Group(name, true, false).Add(new ActionForm<A1, A2, A3>(function, C<A1>(), C<A2>(), C<A3>()));
+        return this;
+    }
+
+    /// <summary>Adds a form of a static function that returns a value.</summary>
+    public LuaClass<T> Static<A1, A2, A3, A4, R>(string name, Func<A1, A2, A3, A4, R> function)
+    {
+        Group(name, true, false).Add(new FuncForm<A1, A2, A3, A4, R>(function, C<A1>(), C<A2>(), C<A3>(), C<A4>(), C<R>()));
+        return this;
+    }
+
+    /// <summary>Adds a form of a static function without a result.</summary>
+    public LuaClass<T> Static<A1, A2, A3, A4>(string name, Action<A1, A2, A3, A4> function)
+    {
+        Group(name, true, false).Add(new ActionForm<A1, A2, A3, A4>(function, C<A1>(), C<A2>(), C<A3>(), C<A4>()));
+        return this;
+    }
+
+    /// <summary>Adds a form of an instance function that returns a value; scripts call it as obj:Name(...).</summary>
+    public LuaClass<T> Method<R>(string name, Func<T, R> function)
+    {
+        Group(name, false, false).Add(new FuncForm<T, R>(function, Self, C<R>()));
+        return this;
+    }
+
+    /// <summary>Adds a form of an instance function without a result.</summary>
+    public LuaClass<T> Method(string name, Action<T> function)
+    {
+        Group(name, false, false).Add(new ActionForm<T>(function, Self));
+        return this;
+    }
+
+    /// <summary>Adds a form of an instance function that returns a value; scripts call it as obj:Name(...).</summary>
+    public LuaClass<T> Method<A1, R>(string name, Func<T, A1, R> function)
+    {
+        Group(name, false, false).Add(new FuncForm<T, A1, R>(function, Self, C<A1>(), C<R>()));
+        return this;
+    }
+
+    /// <summary>Adds a form of an instance function without a result.</summary>
+    public LuaClass<T> Method<A1>(string name, Action<T, A1> function)
+    {
+        Group(name, false, false).Add(new ActionForm<T, A1>(function, Self, C<A1>()));
+        return this;
+    }
+
+    /// <summary>Adds a form of an instance function that returns a value; scripts call it as obj:Name(...).</summary>
+    public LuaClass<T> Method<A1, A2, R>(string name, Func<T, A1, A2, R> function)
+    {
+        Group(name, false, false).Add(new FuncForm<T, A1, A2, R>(function, Self, C<A1>(), C<A2>(), C<R>()));
+        return this;
+    }
+
+    /// <summary>Adds a form of an instance function without a result.</summary>
+    public LuaClass<T> Method<A1, A2>(string name, Action<T, A1, A2> function)
+    {
+        Group(name, false, false).Add(new ActionForm<T, A1, A2>(function, Self, C<A1>(), C<A2>()));
+        return this;
+    }
+
+    /// <summary>Adds a form of an instance function that returns a value; scripts call it as obj:Name(...).</summary>
+    public LuaClass<T> Method<A1, A2, A3, R>(string name, Func<T, A1, A2, A3, R> function)
+    {
+        Group(name, false, false).Add(new FuncForm<T, A1, A2, A3, R>(function, Self, C<A1>(), C<A2>(), C<A3>(), C<R>()));
+        return this;
+    }
+
+    /// <summary>Adds a form of an instance function without a result.</summary>
+    public LuaClass<T> Method<A1, A2, A3>(string name, Action<T, A1, A2, A3> function)
+    {
+        Group(name, false, false).Add(new ActionForm<T, A1, A2, A3>(function, Self, C<A1>(), C<A2>(), C<A3>()));
+        return this;
+    }
+
+    /// <summary>Adds a form of an instance function that returns a value; scripts call it as obj:Name(...).</summary>
+    public LuaClass<T> Method<A1, A2, A3, A4, R>(string name, Func<T, A1, A2, A3, A4, R> function)
+    {
+        Group(name, false, false).Add(new FuncForm<T, A1, A2, A3, A4, R>(function, Self, C<A1>(), C<A2>(), C<A3>(), C<A4>(), C<R>()));
+        return this;
+    }
+
+    /// <summary>Adds a form of an instance function without a result.</summary>
+    public LuaClass<T> Method<A1, A2, A3, A4>(string name, Action<T, A1, A2, A3, A4> function)
+    {
+        Group(name, false, false).Add(new ActionForm<T, A1, A2, A3, A4>(function, Self, C<A1>(), C<A2>(), C<A3>(), C<A4>()));
+        return this;
+    }
+
+    /// <summary>Adds an instance variable; without a setter it is read-only.</summary>
+    public LuaClass<T> Property<V>(string name, Func<T, V> get, Action<T, V>? set = null)
+    {
+        AddMember(new LuaMember(LuaMemberKind.Property, name, false)
+        {
+            Function = new FormFunction(Full(name), new FuncForm<T, V>(get, Self, C<V>())),
+            Second = set == null ? null : new FormFunction(Full(name), new ActionForm<T, V>(set, Self, C<V>())),
+        });
+        return this;
+    }
+
+    /// <summary>Adds a static variable; without a setter it is read-only.</summary>
+    public LuaClass<T> StaticProperty<V>(string name, Func<V> get, Action<V>? set = null)
+    {
+        AddMember(new LuaMember(LuaMemberKind.Property, name, true)
+        {
+            Function = new FormFunction(Full(name), new FuncForm<V>(get, C<V>())),
+            Second = set == null ? null : new FormFunction(Full(name), new ActionForm<V>(set, C<V>())),
+        });
+        return this;
+    }
+
+    /// <summary>Adds a number constant; assigning it raises an error.</summary>
+    public LuaClass<T> Constant(string name, double value)
+    {
+        AddMember(new LuaMember(LuaMemberKind.Constant, name, true) { Value = value });
+        return this;
+    }
+
+    /// <summary>Adds a boolean constant; assigning it raises an error.</summary>
+    public LuaClass<T> Constant(string name, bool value)
+    {
+        AddMember(new LuaMember(LuaMemberKind.Constant, name, true) { Value = value });
+        return this;
+    }
+
+    /// <summary>Adds an instance event: scripts write obj.ev = obj.ev + handler and obj.ev = obj.ev - handler.</summary>
+    public LuaClass<T> Event<D>(string name, Action<T, D> add, Action<T, D> remove) where D : Delegate
+    {
+        AddMember(new LuaMember(LuaMemberKind.Event, name, false)
+        {
+            Function = new FormFunction(Full(name), new ActionForm<T, D>(add, Self, C<D>())),
+            Second = new FormFunction(Full(name), new ActionForm<T, D>(remove, Self, C<D>())),
+        });
+        return this;
+    }
+
+    /// <summary>Adds a static event: scripts write Class.ev = Class.ev + handler and Class.ev = Class.ev - handler.</summary>
+    public LuaClass<T> StaticEvent<D>(string name, Action<D> add, Action<D> remove) where D : Delegate
+    {
+        AddMember(new LuaMember(LuaMemberKind.Event, name, true)
+        {
+            Function = new FormFunction(Full(name), new ActionForm<D>(add, C<D>())),
+            Second = new FormFunction(Full(name), new ActionForm<D>(remove, C<D>())),
+        });
+        return this;
+    }
+
+    /// <summary>Makes == between two objects of this class use an equality instead of identity.</summary>
+    public LuaClass<T> Equality(Func<T, T, bool> equals)
+    {
+        EqualityFunction = new FormFunction(FullName + ".__eq", new FuncForm<T, T, bool>(equals, Self, Self, C<bool>()));
+        return this;
+    }
+
+    /// <summary>
+    /// Adds a static function that reads its arguments (1..top of the stack) and pushes its results itself; it
+    /// returns the result count and may throw. <paramref name="results"/> is 0, 1 or -1 (any number).
+    /// </summary>
+    public LuaClass<T> Raw(string name, Func<LuaState, IntPtr, int> handler, int results = -1)
+    {
+        AddMember(new LuaMember(LuaMemberKind.Function, name, true) { Function = new RawHostFunction(Full(name), handler), Results = results });
+        return this;
+    }
+
+    /// <summary>
+    /// Adds a delegate factory: scripts call name(f) or name(f, self) and get a host delegate that calls f (with
+    /// self first when given). A script error inside the delegate is logged with its traceback.
+    /// </summary>
+    public LuaClass<T> Factory<D>(string name, Func<LuaFunction, D> create) where D : Delegate
+    {
+        var full = Full(name);
+        return Raw(name, (state, L) => state.CreateDelegate(L, full, create), 1);
+    }
+
+    /// <summary>Adds the factory "Action" for parameterless callbacks.</summary>
+    public LuaClass<T> ActionFactory() => Factory<Action>("Action", static f => f.InvokeLogged);
+
+    /// <summary>Adds the factory "Action_" + the full type name with "." as "_", for one-argument callbacks.</summary>
+    public LuaClass<T> ActionFactory<A>() =>
+        Factory<Action<A>>("Action_" + (typeof(A).FullName ?? typeof(A).Name).Replace('.', '_').Replace('+', '_'), static f => f.InvokeLogged);
+
+    private static LuaConverter<X> C<X>() => LuaConverter<X>.Default;
+}

@@ -1,0 +1,30 @@
+namespace Quillmere.Lua;
+
+/// <summary>What a member of a class table is.</summary>
+internal enum LuaMemberKind
+{
+    Function,
+    Property,
+    Constant,
+    Event,
+}
+
+/// <summary>One entry of a class table: its script name, kind and handlers.</summary>
+internal sealed class LuaMember(LuaMemberKind kind, string name, bool isStatic)
+{
+    public LuaMemberKind Kind { get; } = kind;
+    public string Name { get; } = name;
+    public bool IsStatic { get; } = isStatic;
+
+    /// <summary>The function, the getter or the event's adder.</summary>
+    public HostFunction? Function { get; init; }
+
+    /// <summary>The setter (null: read-only) or the event's remover.</summary>
+    public HostFunction? Second { get; init; }
+
+    /// <summary>The value of a constant.</summary>
+    public object? Value { get; init; }
+
+    /// <summary>Results the Lua wrapper of a function passes on; -1 for any number.</summary>
+    public int Results { get; init; }
+}

@@ -1,0 +1,218 @@
+-- Binding core: host function trampolines, class tables, event variables. Run once per VM with the internal table Q.
+local Q = ...
+local SENT = Q.sentinel
+local error, type, tostring, rawget, rawset, rawequal = error, type, tostring, rawget, rawset, rawequal
+local setmetatable, getmetatable, pairs, gmatch = setmetatable, getmetatable, pairs, string.gmatch
+
+-- A host function returns its results, or the sentinel and a message. The wrappers raise the message at the
+-- script's call (level 2), so managed code never raises a Lua error itself.
+local function wrap0(f)
+  return function(...)
+    local r, m = f(...)
+    if r == SENT then error(m, 2) end
+  end
+end
+
+local function wrap1(f)
+  return function(...)
+    local r, m = f(...)
+    if r == SENT then error(m, 2) end
+    return r
+  end
+end
+
+local function check(r, ...)
+  if r == SENT then error((...), 2) end
+  return r, ...
+end
+
+-- The tail call replaces the wrapper's frame, so level 2 of check is the script's call.
+local function wrapn(f)
+  return function(...)
+    return check(f(...))
+  end
+end
+
+-- The message handler of every protected call from managed code.
+function Q.traceback(m)
+  if type(m) ~= "string" then m = tostring(m) end
+  return debug.traceback(m, 2)
+end
+
+function Q.lookup(path)
+  local v = _G
+  for part in gmatch(path, "[^%.]+") do
+    local t = type(v)
+    if t ~= "table" and t ~= "userdata" then return nil end
+    v = v[part]
+    if v == nil then return nil end
+  end
+  return v
+end
+
+function Q.addsearcher(f)
+  table.insert(package.loaders, 2, Q.wrap(f, 1))
+end
+
+function Q.wrap(f, results)
+  if results == 0 then return wrap0(f) end
+  if results == 1 then return wrap1(f) end
+  return wrapn(f)
+end
+
+local function namespace(path)
+  local t = _G
+  for part in gmatch(path, "[^%.]+") do
+    local n = rawget(t, part)
+    if n == nil then
+      n = {}
+      rawset(t, part, n)
+    end
+    t = n
+  end
+  return t
+end
+
+-- info: name (full), cls (the script-visible table), mt (instance metatable), get/set (instance), sget/sset
+-- (static), const, base (the base class's info or false). A set entry is a host setter or an error message.
+function Q.class(fullName, path, name)
+  local info = { name = fullName, cls = {}, mt = {}, get = {}, set = {}, sget = {}, sset = {}, const = {}, base = false }
+  local cls, mt = info.cls, info.mt
+
+  mt.__index = function(o, k)
+    local c = info
+    repeat
+      local v = rawget(c.cls, k)
+      if v ~= nil then return v end
+      local g = c.get[k]
+      if g then
+        local r, m = g(o)
+        if r == SENT then error(m, 2) end
+        return r
+      end
+      c = c.base
+    until not c
+    return nil
+  end
+
+  mt.__newindex = function(o, k, v)
+    local c = info
+    repeat
+      local s = c.set[k]
+      if s then
+        if type(s) == "string" then error(s, 2) end
+        local r, m = s(o, v)
+        if r == SENT then error(m, 2) end
+        return
+      end
+      c = c.base
+    until not c
+    error("the field '" .. tostring(k) .. "' does not exist in " .. fullName .. "; host objects take no new fields", 2)
+  end
+
+  setmetatable(cls, {
+    __index = function(_, k)
+      local c = info
+      repeat
+        local v = c.const[k]
+        if v ~= nil then return v end
+        local g = c.sget[k]
+        if g then
+          local r, m = g()
+          if r == SENT then error(m, 2) end
+          return r
+        end
+        c = c.base
+        if c then
+          v = rawget(c.cls, k)
+          if v ~= nil then return v end
+        end
+      until not c
+      return nil
+    end,
+    __newindex = function(t, k, v)
+      local c = info
+      repeat
+        local s = c.sset[k]
+        if s then
+          if type(s) == "string" then error(s, 2) end
+          local r, m = s(v)
+          if r == SENT then error(m, 2) end
+          return
+        end
+        c = c.base
+      until not c
+      rawset(t, k, v)
+    end,
+    __tostring = function() return fullName end,
+  })
+
+  local t = namespace(path)
+  -- A namespace table made earlier under this name keeps its contents (nested classes, modules).
+  local old = rawget(t, name)
+  if type(old) == "table" then
+    for k, v in pairs(old) do rawset(cls, k, v) end
+  end
+  rawset(t, name, cls)
+  return info
+end
+
+function Q.setbase(info, base)
+  info.base = base or false
+end
+
+function Q.func(info, name, f, results)
+  rawset(info.cls, name, Q.wrap(f, results))
+end
+
+function Q.prop(info, static, name, getter, setter)
+  local readOnly = "the property '" .. info.name .. "." .. name .. "' is read-only"
+  if static then
+    info.sget[name] = getter
+    info.sset[name] = setter or readOnly
+  else
+    info.get[name] = getter
+    info.set[name] = setter or readOnly
+  end
+end
+
+function Q.const(info, name, value)
+  info.const[name] = value
+  info.sset[name] = "the constant '" .. info.name .. "." .. name .. "' cannot be assigned"
+end
+
+function Q.meta(info, key, f)
+  info.mt[key] = f
+end
+
+-- Event variables: reading yields an event object; ev + handler and ev - handler yield a change that only an
+-- assignment to the same event of the same object applies.
+local EventChange = {}
+local EventVar = {}
+EventVar.__add = function(ev, d) return setmetatable({ ev = ev, add = true, d = d }, EventChange) end
+EventVar.__sub = function(ev, d) return setmetatable({ ev = ev, add = false, d = d }, EventChange) end
+EventVar.__tostring = function(ev) return "event " .. ev.name end
+
+function Q.event(info, static, name, add, remove)
+  local full = info.name .. "." .. name
+  local msg = "The event '" .. full .. "' can only appear on the left hand side of += or -= when used outside of the type '" .. info.name .. "'"
+  if static then
+    info.sget[name] = function() return setmetatable({ name = full }, EventVar) end
+    info.sset[name] = function(v)
+      if getmetatable(v) == EventChange and v.ev.name == full then
+        if v.add then return add(v.d) end
+        return remove(v.d)
+      end
+      return SENT, msg
+    end
+  else
+    info.get[name] = function(o) return setmetatable({ o = o, name = full }, EventVar) end
+    info.set[name] = function(o, v)
+      if getmetatable(v) == EventChange and v.ev.name == full and rawequal(v.ev.o, o) then
+        if v.add then return add(o, v.d) end
+        return remove(o, v.d)
+      end
+      return SENT, msg
+    end
+  end
+end
