@@ -10,4 +10,5 @@ internal static class ExitCodes
     public const int NoWindow = 5;
     public const int NoData = 6;
     public const int NoScreenshot = 7;
+    public const int GameNotStarted = 8;
 }

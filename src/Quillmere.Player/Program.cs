@@ -1,6 +1,7 @@
 using Quillmere;
 using Quillmere.Engine;
 using Quillmere.Engine.Raylib;
+using Quillmere.Lua;
 using Quillmere.Player;
 
 return Player.Run(args);
@@ -39,7 +40,7 @@ namespace Quillmere.Player
             if (!File.Exists(bootScene))
                 return Fail(ExitCodes.NoContent, "the content folder '" + content + "' has no boot scene '" + BootSceneFile + "'; is it a packaged content folder?");
 
-            if (LuaJitLibrary.Check() is { } luaProblem) return Fail(ExitCodes.NoLuaJit, luaProblem);
+            if (!LuaJitLoader.TryLoad(out var luaProblem)) return Fail(ExitCodes.NoLuaJit, luaProblem!);
 
             var data = options.Data ?? Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.DoNotVerify), "quillmere");
             try { Directory.CreateDirectory(data); }
@@ -93,6 +94,10 @@ namespace Quillmere.Player
 
             var frames = engine.Run(new RunLimit(options.Frames, options.Seconds));
             log.Info("APP: stopped after " + frames + " frames");
+            // The game start reports its failure in the log; the exit code must say it too.
+            var startError = GameManager.StartError;
+            engine.Dispose();
+            if (startError != null) return Fail(ExitCodes.GameNotStarted, "the game did not start: " + startError.Message);
 
             if (options.Screenshot != null && (!File.Exists(options.Screenshot) || File.GetLastWriteTimeUtc(options.Screenshot) < screenshotStart.AddSeconds(-1)))
                 return Fail(ExitCodes.NoScreenshot, "the screenshot '" + options.Screenshot + "' was not written; see the log above");

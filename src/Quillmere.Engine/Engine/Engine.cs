@@ -19,6 +19,7 @@ public sealed class Engine : IDisposable
     private string? _screenshotPath;
     private long _screenshotFrame = -1;
     private SceneDocument? _pendingScene;
+    private bool _disposed;
 
     /// <summary>The engine that runs in this process, the last one created and not yet disposed.</summary>
     public static Engine? Current { get; private set; }
@@ -162,9 +163,12 @@ public sealed class Engine : IDisposable
         Pace(frameStart);
     }
 
-    /// <summary>Saves the settings and closes the window.</summary>
+    /// <summary>Ends the application: destroys every object (their destruction callbacks run), saves the settings, closes the window.</summary>
     public void Dispose()
     {
+        if (_disposed) return;
+        _disposed = true;
+        Scene.DestroyEverything();
         SaveSettings();
         _backend.Window.Dispose();
         if (Current == this) Current = null;

@@ -413,6 +413,14 @@ public sealed class Scene
         _routines.RemoveAll(static r => r.IsDone || r.Owner.IsDestroyed);
     }
 
+    /// <summary>Destroys every object, kept ones too, at once: the application's end.</summary>
+    internal void DestroyEverything()
+    {
+        _keptAcrossLoads.Clear();
+        foreach (var root in _roots.ToArray()) Destroy(root);
+        RunDestructions();
+    }
+
     /// <summary>Destroys every root object that is not kept across loads, at once.</summary>
     internal void DestroyAllButKept()
     {

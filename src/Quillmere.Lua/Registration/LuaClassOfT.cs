@@ -12,6 +12,13 @@ public sealed class LuaClass<T> : LuaClass where T : class
     {
     }
 
+    /// <summary>Adds New without forms: every call from a script fails with the constructor's "invalid arguments" error.</summary>
+    public LuaClass<T> CtorWithoutForms()
+    {
+        Group("New", true, true);
+        return this;
+    }
+
     /// <summary>Adds a constructor form, called from scripts as New(...).</summary>
     public LuaClass<T> Ctor(Func<T> create)
     {

@@ -25,6 +25,51 @@ public class GameManager : Manager
 
     private static readonly RectF FpsRect = new(50, 32, 128, 48);
 
+    /// <summary>The error that stopped the last game start, or null; the player exits non-zero on it.</summary>
+    public static Exception? StartError { get; private set; }
+
+    /// <summary>Starts the game: keeps the manager host across scene loads, runs the scripts, keeps the screen on at 60 frames per second.</summary>
+    public void Init()
+    {
+        Scene.KeepAcrossLoads(Owner);
+        OnInitialize();
+        Engine.Screen.SleepTimeout = ScreenState.NeverSleep;
+        Engine.App.TargetFrameRate = AppConst.GameFrameRate;
+    }
+
+    /// <summary>Runs the game start again once resources are ready.</summary>
+    public void OnResourceInited() => OnInitialize();
+
+    /// <summary>The game start: the VM with "Main.lua", "Logic/Game", "Logic/Network", Network.Start, Game.OnInitOK.</summary>
+    public void OnInitialize()
+    {
+        try
+        {
+            var lua = LuaManager ?? throw new InvalidOperationException("GAME: the script manager 'LuaManager' is not registered");
+            lua.InitStart();
+            lua.DoFile("Logic/Game");
+            lua.DoFile("Logic/Network");
+            NetManager?.OnInit();
+            Util.CallMethod("Game", "OnInitOK");
+            initialize = true;
+            StartError = null;
+        }
+        catch (Exception e)
+        {
+            // Nothing is caught here: the caller reports it; the player only needs to know the game did not start.
+            StartError = e;
+            throw;
+        }
+    }
+
+    /// <inheritdoc/>
+    protected override void OnDestroyed()
+    {
+        NetManager?.Unload();
+        LuaManager?.Close();
+        Util.Log("~GameManager was destroyed");
+    }
+
     /// <summary>Ticks of 100 ns to milliseconds, truncated toward zero.</summary>
     public static long TickToMilliSec(long tick) => tick / 10000;
 

@@ -1,0 +1,4 @@
+-- Entry script of the demo: the host runs this file, then calls Main().
+function Main()
+  Quillmere.Util.Log("Main: the demo's scripts run on " .. jit.version)
+end

@@ -1,0 +1,40 @@
+using Quillmere.Lua;
+
+namespace Quillmere;
+
+/// <summary>What scripts see of the managers; each later subsystem adds its members to its own table.</summary>
+internal static class ManagerBindings
+{
+    public static readonly LuaClass<GameManager> Game = LuaClass.For<GameManager>("Quillmere.GameManager")
+        .Static("TickToMilliSec", static (long tick) => GameManager.TickToMilliSec(tick))
+        .Method("Init", static (GameManager m) => m.Init())
+        .Method("OnResourceInited", static (GameManager m) => m.OnResourceInited());
+
+    public static readonly LuaClass<LuaManager> Lua = LuaClass.For<LuaManager>("Quillmere.LuaManager")
+        .Method("InitStart", static (LuaManager m) => m.InitStart())
+        .Method("StopAllCo", static (LuaManager m) => m.StopAllCo())
+        .Method("DoFile", static (LuaManager m, string name) => m.DoFile(name))
+        .Raw("CallFunction", ScriptCalls.CallFunction)
+        .Method("LuaGC", static (LuaManager m) => m.LuaGC())
+        .Method("Close", static (LuaManager m) => m.Close())
+        .Property("lua", static m => m.lua);
+
+    public static readonly LuaClass<PanelManager> Panel = LuaClass.For<PanelManager>("Quillmere.PanelManager");
+
+    public static readonly LuaClass<SoundManager> Sound = LuaClass.For<SoundManager>("Quillmere.SoundManager");
+
+    public static readonly LuaClass<TimerManager> Timer = LuaClass.For<TimerManager>("Quillmere.TimerManager");
+
+    public static readonly LuaClass<ThreadManager> Thread = LuaClass.For<ThreadManager>("Quillmere.ThreadManager");
+
+    public static readonly LuaClass<NetworkManager> Network = LuaClass.For<NetworkManager>("Quillmere.NetworkManager")
+        .Method("OnInit", static (NetworkManager m) => m.OnInit())
+        .Method("Unload", static (NetworkManager m) => m.Unload());
+
+    public static readonly LuaClass<ResourceManager> Resource = LuaClass.For<ResourceManager>("Quillmere.ResourceManager")
+        .Method("Initialize", static (ResourceManager m) => m.Initialize());
+
+    public static readonly LuaClass<LuaCallJavaObjManager> LuaCall = LuaClass.For<LuaCallJavaObjManager>("Quillmere.LuaCallJavaObjManager");
+
+    public static readonly LuaClass<HttpManager> Http = LuaClass.For<HttpManager>("Quillmere.HttpManager");
+}

@@ -1,0 +1,40 @@
+using Quillmere.Lua;
+
+namespace Quillmere;
+
+/// <summary>Every host and engine class scripts can see, registered in one place when the VM starts.</summary>
+public static class HostBindings
+{
+    /// <summary>Registers the host's classes (module Quillmere and the global framework classes) and the engine's (module Engine).</summary>
+    public static void RegisterAll(LuaState lua)
+    {
+        // The engine's classes first, so the host's components find their base classes.
+        lua.Register(SceneBindings.Object);
+        lua.Register(SceneBindings.Transform);
+        lua.Register(SceneBindings.Component);
+        lua.Register(SceneBindings.Label);
+        lua.Register(ServiceBindings.Time);
+        lua.Register(ServiceBindings.Screen);
+        lua.Register(ServiceBindings.App);
+        lua.Register(ServiceBindings.Settings);
+        lua.Register(ServiceBindings.Log);
+
+        lua.Register(UtilBinding.Table);
+        lua.Register(AppConstBinding.Table);
+        lua.Register(LuaHelperBinding.Table);
+        lua.Register(ManagerBindings.Game);
+        lua.Register(ManagerBindings.Lua);
+        lua.Register(ManagerBindings.Panel);
+        lua.Register(ManagerBindings.Sound);
+        lua.Register(ManagerBindings.Timer);
+        lua.Register(ManagerBindings.Thread);
+        lua.Register(ManagerBindings.Network);
+        lua.Register(ManagerBindings.Resource);
+        lua.Register(ManagerBindings.LuaCall);
+        lua.Register(ManagerBindings.Http);
+        lua.Register(FrameworkBindings.ViewTable);
+        lua.Register(FrameworkBindings.BaseTable);
+        lua.Register(FrameworkBindings.ManagerTable);
+        lua.Register(SystemBindings.Table);
+    }
+}

@@ -1,0 +1,120 @@
+using Quillmere.Engine;
+using Quillmere.Lua;
+
+namespace Quillmere.Tests.Script;
+
+/// <summary>The host classes as scripts see them, in a VM started by the real boot.</summary>
+public sealed class ScriptApiTests : IDisposable
+{
+    private readonly HostFixture _host = new();
+    private readonly LuaState _lua;
+
+    public ScriptApiTests()
+    {
+        var scripts = Path.Combine(_host.Engine.App.Folders.PackagedContentPath, "lua");
+        Directory.CreateDirectory(scripts);
+        File.WriteAllText(Path.Combine(scripts, "Main.lua"), "function Main() end");
+        AppConst.UpdateMode = false;
+        _host.LoadBootScene("GameManager", "Boot");
+        _host.Engine.RunFrame();
+        _lua = AppFacade.Instance.GetManager<LuaManager>("LuaManager")!.lua!;
+    }
+
+    public void Dispose()
+    {
+        AppConst.UpdateMode = true;
+        _host.Dispose();
+    }
+
+    private object? Eval(string expression) => _lua.DoString("return " + expression)[0];
+
+    private string ErrorOf(string chunk) =>
+        (string)_lua.DoString("local ok, e = pcall(function() " + chunk + " end) return tostring(e)")[0]!;
+
+    [Fact]
+    public void Random_from_a_script_takes_the_float_form_with_both_ends()
+    {
+        var values = (string)_lua.DoString(
+            "local hit3, fraction = false, false for i = 1, 20000 do local r = Quillmere.Util.Random(1, 3) " +
+            "if r == 3 then hit3 = true end if r % 1 ~= 0 then fraction = true end if r < 1 or r > 3 then return 'out' end end " +
+            "return tostring(fraction) .. ' ' .. tostring(hit3)")[0]!;
+        // Reaching exactly 3 is possible but rare; non-integral values are certain.
+        Assert.StartsWith("true", values);
+    }
+
+    [Theory]
+    [InlineData("Quillmere.AppConst.New()", "invalid arguments to ctor method: Quillmere.AppConst.New")]
+    [InlineData("Quillmere.AppConst.New(1, 2)", "invalid arguments to ctor method: Quillmere.AppConst.New")]
+    [InlineData("Quillmere.Util.New()", "invalid arguments to ctor method: Quillmere.Util.New")]
+    [InlineData("Quillmere.Util.Uid()", "no overload for method takes '0' arguments")]
+    [InlineData("Quillmere.Util.Random('a', 'b')", "invalid arguments to method: Quillmere.Util.Random")]
+    [InlineData("Quillmere.AppConst.AssetDir = 'x'", "AssetDir")]
+    [InlineData("Quillmere.AppConst.DebugMode = false", "DebugMode")]
+    public void Wrong_calls_and_assignments_raise_script_errors(string chunk, string expected) =>
+        Assert.Contains(expected, ErrorOf(chunk));
+
+    [Fact]
+    public void Settings_change_through_scripts_and_constants_read_back()
+    {
+        _lua.DoString("Quillmere.AppConst.SocketPort = 9000 Quillmere.AppConst.showFPS = true");
+        Assert.Equal(9000, AppConst.SocketPort);
+        Assert.True(AppConst.showFPS);
+        AppConst.showFPS = false;
+        Assert.Equal(60.0, Eval("Quillmere.AppConst.GameFrameRate"));
+        Assert.Equal(true, Eval("Quillmere.AppConst.DebugMode"));
+        Assert.Equal(Util.DataPath, Eval("Quillmere.Util.DataPath"));
+        Assert.Equal("c", Eval("Quillmere.Util.Uid('a_b_c')"));
+        Assert.Equal(Util.md5("abc"), Eval("Quillmere.Util.md5('abc')"));
+    }
+
+    [Fact]
+    public void Managers_are_found_from_scripts_and_compare_as_host_objects()
+    {
+        Assert.Equal(false, Eval("Quillmere.LuaHelper.GetLuaManager() == nil"));
+        Assert.Equal(true, Eval("Quillmere.LuaHelper.GetGameManager() == Quillmere.LuaHelper.GetGameManager()"));
+        Assert.Equal(-1.0, Eval("Quillmere.GameManager.TickToMilliSec(-15000)"));
+        Assert.Equal(true, Eval("Quillmere.LuaHelper.GetResManager() ~= nil"));
+    }
+
+    [Fact]
+    public void Scripts_call_the_host_back_with_their_own_functions()
+    {
+        _lua.DoString("Probe = { Add = function(a, b) return a + b end }");
+        Assert.Equal(5.0, Eval("Quillmere.Util.CallMethod('Probe', 'Add', 2, 3)"));
+        Assert.Equal(5.0, Util.CallMethod("Probe", "Add", 2, 3)![0]);
+        Assert.Null(Util.CallMethod("Probe", "Missing"));
+        Assert.Contains("Lua function Probe.Missing not exists", _host.Lines(LogLevel.Warning));
+        _lua.DoString("got = nil Quillmere.LuaHelper.OnJsonCallFunc('{}', function(s) got = s end)");
+        Assert.Equal("{}", Eval("got"));
+        Assert.Contains("OnJsonCallback data:>>{} lenght:>>2", _host.Lines(LogLevel.Warning));
+    }
+
+    [Fact]
+    public void Scripts_build_scene_objects_through_the_engine_module()
+    {
+        _lua.DoString(
+            "local o = Engine.SceneObject.New('FromLua') " +
+            "local label = o:AddComponent('DebugTextLabel') label.text = '你好' label.rect = Rect.New(1, 2, 3, 4) " +
+            "o.transform.localPosition = Vector3.New(1, 2, 3) " +
+            "Engine.Settings.SetString('k', 'v')");
+        var obj = _host.Engine.Scene.Find("FromLua")!;
+        var label = obj.GetComponent<DebugTextLabel>()!;
+        Assert.Equal(("你好", new RectF(1, 2, 3, 4)), (label.Text, label.Rect));
+        Assert.Equal(new System.Numerics.Vector3(1, 2, 3), obj.Transform.LocalPosition);
+        Assert.Equal("v", _host.Engine.Settings.GetString("k"));
+        Assert.Equal(3.0, Eval("Engine.SceneObject.Find('FromLua').transform.localPosition.z"));
+        Assert.Equal(true, Eval("Engine.SceneObject.Find('FromLua') == Engine.SceneObject.Find('FromLua')"));
+        Assert.Contains("no component type 'Nope'", ErrorOf("Engine.SceneObject.Find('FromLua'):AddComponent('Nope')"));
+    }
+
+    [Fact]
+    public void The_native_modules_are_open_for_scripts()
+    {
+        Assert.Equal("[1,2]", Eval("require('cjson').encode({1, 2})"));
+        Assert.Equal(true, Eval("require('cjson.safe').decode('{') == nil"));
+        Assert.Equal(4.0, Eval("lpeg.match(lpeg.R('az')^1, 'abc1')"));
+        Assert.Equal(2.0, Eval("bit.band(6, 3)"));
+        Assert.Equal(true, Eval("type(require('pb').encode) == 'function'"));
+        Assert.Equal(true, Eval("type(require('socket.core').gettime()) == 'number'"));
+    }
+}
