@@ -7,6 +7,8 @@ internal static class Embeddings
 
     public static IEmbedding Create(string name) => name switch
     {
+        "raw" => new RawEmbedding(),
+        "quillmere" => new QuillmereEmbedding(),
         "nlua" => new NLuaEmbedding(),
         "moonsharp" => new MoonSharpEmbedding(),
         _ => throw new ArgumentException("unknown embedding '" + name + "'; use one of " + string.Join(", ", Names)),

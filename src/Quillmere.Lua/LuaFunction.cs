@@ -78,6 +78,19 @@ public sealed class LuaFunction : IDisposable
         finally { lua_settop(L, top); }
     }
 
+    /// <summary>Calls the function with one argument and returns its first result as R; no boxing.</summary>
+    public R Invoke<T1, R>(T1 a1)
+    {
+        var L = Begin(out var top);
+        try
+        {
+            LuaConverter<T1>.Default.Push(_state, L, a1);
+            _state.Call(L, Count(1), 1);
+            return LuaConverter<R>.Default.Get(_state, L, -1);
+        }
+        finally { lua_settop(L, top); }
+    }
+
     /// <summary>Calls the function; a script error is logged with its traceback instead of thrown (host callbacks).</summary>
     public void InvokeLogged()
     {

@@ -1,0 +1,59 @@
+/* The raw baseline: the workloads' host side written by hand against the Lua C API, no managed code. */
+#include <string.h>
+#include "lua.h"
+#include "lauxlib.h"
+
+typedef struct { double value; } bench_object;
+
+static int bench_add(lua_State *L) {
+  lua_pushnumber(L, lua_tonumber(L, 1) + lua_tonumber(L, 2));
+  return 1;
+}
+
+static int bench_echo(lua_State *L) {
+  size_t len;
+  const char *s = lua_tolstring(L, 1, &len);
+  lua_pushlstring(L, s, len);
+  return 1;
+}
+
+static int object_add(lua_State *L) {
+  bench_object *o = (bench_object *)lua_touserdata(L, 1);
+  o->value += lua_tonumber(L, 2);
+  lua_pushnumber(L, o->value);
+  return 1;
+}
+
+static int object_index(lua_State *L) {
+  bench_object *o = (bench_object *)lua_touserdata(L, 1);
+  const char *key = lua_tostring(L, 2);
+  if (strcmp(key, "Value") == 0) { lua_pushnumber(L, o->value); return 1; }
+  if (strcmp(key, "Add") == 0) { lua_pushcfunction(L, object_add); return 1; }
+  return 0;
+}
+
+static int object_newindex(lua_State *L) {
+  bench_object *o = (bench_object *)lua_touserdata(L, 1);
+  if (strcmp(lua_tostring(L, 2), "Value") == 0) o->value = lua_tonumber(L, 3);
+  return 0;
+}
+
+int luaopen_rawbench(lua_State *L) {
+  lua_newtable(L);
+  lua_pushcfunction(L, bench_add);
+  lua_setfield(L, -2, "Add");
+  lua_pushcfunction(L, bench_echo);
+  lua_setfield(L, -2, "Echo");
+  lua_setglobal(L, "Bench");
+
+  bench_object *o = (bench_object *)lua_newuserdata(L, sizeof(bench_object));
+  o->value = 0;
+  lua_newtable(L);
+  lua_pushcfunction(L, object_index);
+  lua_setfield(L, -2, "__index");
+  lua_pushcfunction(L, object_newindex);
+  lua_setfield(L, -2, "__newindex");
+  lua_setmetatable(L, -2);
+  lua_setglobal(L, "obj");
+  return 0;
+}
