@@ -36,5 +36,6 @@ public static class HostBindings
         lua.Register(FrameworkBindings.BaseTable);
         lua.Register(FrameworkBindings.ManagerTable);
         lua.Register(SystemBindings.Table);
+        lua.Register(LoggerBinding.Table);
     }
 }

@@ -108,6 +108,16 @@ public sealed class ScriptApiTests : IDisposable
     }
 
     [Fact]
+    public void The_logger_library_writes_at_its_levels()
+    {
+        _lua.DoString("Logger.Log('l') Logger.LogWarning('w') Logger.LogError('e') Logger.LogException('x')");
+        Assert.Contains("l", _host.Lines(LogLevel.Information));
+        Assert.Contains("w", _host.Lines(LogLevel.Warning));
+        Assert.Contains("e", _host.Lines(LogLevel.Error));
+        Assert.Contains("x", _host.Lines(LogLevel.Exception));
+    }
+
+    [Fact]
     public void The_native_modules_are_open_for_scripts()
     {
         Assert.Equal("[1,2]", Eval("require('cjson').encode({1, 2})"));

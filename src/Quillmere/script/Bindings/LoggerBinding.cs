@@ -1,0 +1,17 @@
+using Quillmere.Engine;
+using Quillmere.Lua;
+
+namespace Quillmere;
+
+/// <summary>The script logger library, the global Logger: log, warning, error and exception lines to the engine log.</summary>
+internal static class LoggerBinding
+{
+    public static readonly LuaClass<object> Table = LuaClass.Module("Logger")
+        .Static("Log", static (string message) => Write(LogLevel.Information, message))
+        .Static("LogWarning", static (string message) => Write(LogLevel.Warning, message))
+        .Static("LogError", static (string message) => Write(LogLevel.Error, message))
+        .Static("LogException", static (string message) => Write(LogLevel.Exception, message));
+
+    private static void Write(LogLevel level, string message) =>
+        (Engine.Engine.Current?.Log ?? throw new InvalidOperationException("ENGINE: no engine is running")).Write(new LogEntry(level, message ?? "", ""));
+}
