@@ -35,6 +35,7 @@ public static class HostBindings
         lua.Register(FrameworkBindings.ViewTable);
         lua.Register(FrameworkBindings.BaseTable);
         lua.Register(FrameworkBindings.ManagerTable);
+        lua.Register(FrameworkBindings.NotiDataTable);
         lua.Register(SystemBindings.Table);
         lua.Register(LoggerBinding.Table);
     }

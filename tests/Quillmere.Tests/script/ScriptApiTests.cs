@@ -108,6 +108,20 @@ public sealed class ScriptApiTests : IDisposable
     }
 
     [Fact]
+    public void System_factories_make_host_actions_from_script_functions()
+    {
+        _lua.DoString(
+            "seen = {} holder = { tag = 'bound' } " +
+            "notice = System.Action_NotiData(function(self, data) seen[#seen + 1] = self.tag .. ':' .. tostring(data.evName) end, holder) " +
+            "found = System.Action_Quillmere_Engine_SceneObject(function(obj) seen[#seen + 1] = obj.name end) " +
+            "plain = System.Action(function() seen[#seen + 1] = 'plain' end)");
+        ((Action<NotiData>)_lua.GetGlobal("notice")!)(new NotiData("UpdateDownload", null));
+        ((Action<SceneObject>)_lua.GetGlobal("found")!)(_host.Engine.Scene.CreateObject("Picked"));
+        ((Action)_lua.GetGlobal("plain")!)();
+        Assert.Equal("bound:UpdateDownload Picked plain", Eval("table.concat(seen, ' ')"));
+    }
+
+    [Fact]
     public void The_logger_library_writes_at_its_levels()
     {
         _lua.DoString("Logger.Log('l') Logger.LogWarning('w') Logger.LogError('e') Logger.LogException('x')");

@@ -2,12 +2,18 @@ using Quillmere.Lua;
 
 namespace Quillmere;
 
-/// <summary>What scripts see of the framework's base classes: the global Base, Manager and View.</summary>
+/// <summary>What scripts see of the framework's classes: the globals Base, Manager, View and NotiData.</summary>
 internal static class FrameworkBindings
 {
     public static readonly LuaClass<Base> BaseTable = LuaClass.For<Base>("Base");
 
     public static readonly LuaClass<Manager> ManagerTable = LuaClass.For<Manager>("Manager");
+
+    // Listeners of the download worker receive these; scripts read the two fields.
+    public static readonly LuaClass<NotiData> NotiDataTable = LuaClass.For<NotiData>("NotiData")
+        .Ctor(static (string name, object? param) => new NotiData(name, param))
+        .Property("evName", static n => n.evName, static (n, v) => n.evName = v)
+        .Property("evParam", static n => n.evParam, static (n, v) => n.evParam = v);
 
     public static readonly LuaClass<View> ViewTable = LuaClass.For<View>("View")
         .Method("OnMessage", static (View v, IMessage message) => v.OnMessage(message));

@@ -1,3 +1,4 @@
+using Quillmere.Engine;
 using Quillmere.Lua;
 
 namespace Quillmere;
@@ -6,5 +7,6 @@ namespace Quillmere;
 internal static class SystemBindings
 {
     public static readonly LuaClass<object> Table = LuaClass.Module("System")
-        .ActionFactory<NotiData>();
+        .ActionFactory<NotiData>()
+        .ActionFactory<SceneObject>();
 }
