@@ -10,7 +10,6 @@ namespace Quillmere.Engine;
 public static class PngWriter
 {
     private static readonly byte[] Signature = [0x89, (byte)'P', (byte)'N', (byte)'G', 0x0D, 0x0A, 0x1A, 0x0A];
-    private static readonly uint[] CrcTable = MakeCrcTable();
 
     /// <summary>Writes the pixels (rows top to bottom, width * 4 bytes a row) to a PNG file, creating its folder.</summary>
     public static void Write(string path, ReadOnlySpan<byte> rgba, int width, int height)
@@ -51,9 +50,6 @@ public static class PngWriter
         }
     }
 
-    /// <summary>The CRC-32 (ISO-HDLC, as PNG uses) of some bytes.</summary>
-    public static uint Crc32(ReadOnlySpan<byte> data) => ~UpdateCrc(0xFFFFFFFFu, data);
-
     private static byte[] Compress(ReadOnlySpan<byte> rgba, int width, int height)
     {
         var rowBytes = width * 4;
@@ -79,27 +75,9 @@ public static class PngWriter
         stream.Write(typeBytes);
         stream.Write(data);
         // The CRC covers the type and the data, not the length.
-        var crc = ~UpdateCrc(UpdateCrc(0xFFFFFFFFu, typeBytes), data);
+        var crc = Crc32.Compute(typeBytes, data);
         BinaryPrimitives.WriteUInt32BigEndian(word, crc);
         stream.Write(word);
-    }
-
-    private static uint UpdateCrc(uint crc, ReadOnlySpan<byte> data)
-    {
-        foreach (var b in data) crc = CrcTable[(crc ^ b) & 0xFF] ^ (crc >> 8);
-        return crc;
-    }
-
-    private static uint[] MakeCrcTable()
-    {
-        var table = new uint[256];
-        for (uint n = 0; n < 256; n++)
-        {
-            var c = n;
-            for (var k = 0; k < 8; k++) c = (c & 1) != 0 ? 0xEDB88320u ^ (c >> 1) : c >> 1;
-            table[n] = c;
-        }
-        return table;
     }
 
     private static void TryDelete(string file)

@@ -14,7 +14,7 @@ public sealed class PngWriterTests : IDisposable
     [Fact]
     public void Crc_matches_the_standard_check_value()
     {
-        Assert.Equal(0xCBF43926u, PngWriter.Crc32("123456789"u8));
+        Assert.Equal(0xCBF43926u, Crc32.Compute("123456789"u8));
     }
 
     [Theory]
