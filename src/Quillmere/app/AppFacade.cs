@@ -26,5 +26,7 @@ public class AppFacade : Facade
         _instance = null;
         Controller.ResetInstance();
         ResetRegistry();
+        Quillmere.NetworkEvents.ResetProcessState();
+        Quillmere.LogFileManager.ResetProcessState();
     }
 }

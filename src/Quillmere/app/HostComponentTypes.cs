@@ -10,5 +10,6 @@ public static class HostComponentTypes
     {
         types.Register<DebugTextLabel>();
         types.Register<Main>();
+        types.Register<LogFileManager>();
     }
 }

@@ -22,6 +22,7 @@ public static class HostBindings
         lua.Register(UtilBinding.Table);
         lua.Register(AppConstBinding.Table);
         lua.Register(LuaHelperBinding.Table);
+        lua.Register(ByteBufferBinding.Table);
         lua.Register(ManagerBindings.Game);
         lua.Register(ManagerBindings.Lua);
         lua.Register(ManagerBindings.Panel);
@@ -32,6 +33,7 @@ public static class HostBindings
         lua.Register(ManagerBindings.Resource);
         lua.Register(ManagerBindings.LuaCall);
         lua.Register(ManagerBindings.Http);
+        lua.Register(LogFileManagerBinding.Table);
         lua.Register(FrameworkBindings.ViewTable);
         lua.Register(FrameworkBindings.BaseTable);
         lua.Register(FrameworkBindings.ManagerTable);
