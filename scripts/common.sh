@@ -1,6 +1,21 @@
 # Shared by the demo and test commands: the packages the host needs at run time, and the .NET SDK check.
 RUNTIME_PACKAGES=(libluajit-5.1-2 lua-cjson lua-lpeg lua-socket fonts-droid-fallback fonts-dejavu-core libgl1 libglx-mesa0 libgl1-mesa-dri)
 DISPLAY_PACKAGES=(xvfb xauth)
+# The KCP interop tests run node-kcp, a native npm module that node-gyp builds on install.
+NODE_PACKAGES=(nodejs npm)
+NODE_BUILD_PACKAGES=(g++ make python3)
+KCP_NODE_DIR=tests/Quillmere.Kcp.Tests/node
+
+# Installs Node.js when missing and the node-kcp peer of the KCP interop tests; only warns on failure (those tests then say what is missing).
+ensure_kcp_node_peer() {
+  local native="$KCP_NODE_DIR/node_modules/node-kcp/build/Release/kcp.node"
+  [ -f "$native" ] && return 0
+  command -v npm >/dev/null || scripts/install-packages.sh "${NODE_PACKAGES[@]}" || true
+  scripts/install-packages.sh "${NODE_BUILD_PACKAGES[@]}" || true
+  npm install --prefix "$KCP_NODE_DIR" --no-audit --no-fund || true
+  [ -f "$native" ] || npm rebuild node-kcp --prefix "$KCP_NODE_DIR" || true
+  [ -f "$native" ] || echo "setup: node-kcp could not be built; the KCP interop tests will fail (they need nodejs, npm, g++, make, python3)" >&2
+}
 
 require_dotnet() {
   if ! command -v dotnet >/dev/null || ! dotnet --list-sdks | grep -q '^10\.'; then
