@@ -1,0 +1,69 @@
+using System.Globalization;
+
+namespace Quillmere.GameServer;
+
+/// <summary>Reads the server's command line: --tcp PORT, --kcp PORT, --greet [HEX], --script FILE, --no-echo, --seconds N.</summary>
+public static class GameServerCommandLine
+{
+    /// <summary>The greeting sent by --greet without bytes: type 1, then "hello".</summary>
+    public static readonly byte[] DefaultGreeting = [0x01, .. "hello"u8];
+
+    /// <summary>The usage text.</summary>
+    public const string Usage =
+        "usage: Quillmere.GameServer [--tcp PORT] [--kcp PORT] [--greet [HEX]] [--script FILE] [--no-echo] [--seconds N]\n" +
+        "  at least one of --tcp and --kcp; port 0 picks a free port; everything listens on 127.0.0.1 only";
+
+    /// <summary>The options the arguments describe; wrong arguments fail with a message for the user.</summary>
+    public static GameServerOptions Parse(IReadOnlyList<string> args)
+    {
+        ArgumentNullException.ThrowIfNull(args);
+        var options = new GameServerOptions();
+        for (var i = 0; i < args.Count; i++)
+        {
+            switch (args[i])
+            {
+                case "--tcp":
+                    options.TcpPort = Port(args, ++i);
+                    break;
+                case "--kcp":
+                    options.KcpPort = Port(args, ++i);
+                    break;
+                case "--greet":
+                    if (i + 1 < args.Count && !args[i + 1].StartsWith("--", StringComparison.Ordinal))
+                        options.Greeting = Hex.Parse(args[++i]);
+                    else
+                        options.Greeting = DefaultGreeting;
+                    break;
+                case "--script":
+                    options.Script = ServerScript.Load(Value(args, ++i, "--script"));
+                    break;
+                case "--no-echo":
+                    options.Echo = false;
+                    break;
+                case "--seconds":
+                    var seconds = Number(args, ++i, "--seconds");
+                    if (seconds < 1) throw new FormatException("--seconds needs at least 1");
+                    options.Lifetime = TimeSpan.FromSeconds(seconds);
+                    break;
+                default:
+                    throw new FormatException("unknown argument \"" + args[i] + "\"");
+            }
+        }
+        if (options.TcpPort == null && options.KcpPort == null) throw new FormatException("give --tcp PORT, --kcp PORT or both");
+        return options;
+    }
+
+    private static string Value(IReadOnlyList<string> args, int i, string name) =>
+        i < args.Count ? args[i] : throw new FormatException(name + " needs a value");
+
+    private static int Number(IReadOnlyList<string> args, int i, string name) =>
+        int.TryParse(Value(args, i, name), NumberStyles.None, CultureInfo.InvariantCulture, out var n)
+            ? n
+            : throw new FormatException(name + " needs a whole number, not \"" + args[i] + "\"");
+
+    private static int Port(IReadOnlyList<string> args, int i)
+    {
+        var port = Number(args, i, args[i - 1]);
+        return port <= 65535 ? port : throw new FormatException("port " + port + " is out of range");
+    }
+}

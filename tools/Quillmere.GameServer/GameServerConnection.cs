@@ -1,0 +1,129 @@
+using System.Buffers.Binary;
+using System.Net;
+
+namespace Quillmere.GameServer;
+
+/// <summary>One client connection of the game server, TCP or KCP: what it received, and sends and closes toward the client.</summary>
+public sealed class GameServerConnection
+{
+    private readonly object gate = new();
+    private readonly List<ClientMessage> messages = [];
+    private readonly MemoryStream received = new();
+    private readonly Action<byte[]> sendRaw;
+    private readonly Action close;
+    private readonly Action reset;
+    private bool closed;
+
+    internal GameServerConnection(int id, string transport, EndPoint remote, Action<byte[]> sendRaw, Action close, Action reset)
+    {
+        Id = id;
+        Transport = transport;
+        RemoteEndPoint = remote;
+        this.sendRaw = sendRaw;
+        this.close = close;
+        this.reset = reset;
+    }
+
+    /// <summary>The connection's number, counted from 1 per server.</summary>
+    public int Id { get; }
+
+    /// <summary>"tcp" or "kcp".</summary>
+    public string Transport { get; }
+
+    /// <summary>The client's address and port.</summary>
+    public EndPoint RemoteEndPoint { get; }
+
+    /// <summary>Whether the connection has ended, from either side.</summary>
+    public bool IsClosed
+    {
+        get { lock (gate) return closed; }
+    }
+
+    /// <summary>The messages received so far, in order.</summary>
+    public IReadOnlyList<ClientMessage> Messages
+    {
+        get { lock (gate) return [.. messages]; }
+    }
+
+    /// <summary>Every byte received so far: the TCP stream, or the KCP messages one after another.</summary>
+    public byte[] ReceivedBytes
+    {
+        get { lock (gate) return received.ToArray(); }
+    }
+
+    /// <summary>Sends one message: a 4-byte big-endian length, then the payload.</summary>
+    public void SendMessage(byte[] payload)
+    {
+        ArgumentNullException.ThrowIfNull(payload);
+        var frame = new byte[payload.Length + 4];
+        BinaryPrimitives.WriteInt32BigEndian(frame, payload.Length);
+        payload.CopyTo(frame, 4);
+        sendRaw(frame);
+    }
+
+    /// <summary>Sends the bytes exactly as given; over KCP as one KCP message.</summary>
+    public void SendRaw(byte[] bytes)
+    {
+        ArgumentNullException.ThrowIfNull(bytes);
+        sendRaw(bytes);
+    }
+
+    /// <summary>Closes the connection in order (TCP: the client reads the end of the stream).</summary>
+    public void Close() => close();
+
+    /// <summary>Aborts a TCP connection with a reset; over KCP the same as <see cref="Close"/>.</summary>
+    public void Reset() => reset();
+
+    /// <summary>Waits until at least count messages arrived; false when the timeout passed first.</summary>
+    public bool WaitForMessages(int count, TimeSpan timeout) => WaitUntil(() => messages.Count >= count, timeout);
+
+    /// <summary>Waits until at least count bytes arrived; false when the timeout passed first.</summary>
+    public bool WaitForBytes(int count, TimeSpan timeout) => WaitUntil(() => received.Length >= count, timeout);
+
+    /// <summary>Waits until the connection has ended; false when the timeout passed first.</summary>
+    public bool WaitForClose(TimeSpan timeout) => WaitUntil(() => closed, timeout);
+
+    internal void OnBytes(ReadOnlySpan<byte> bytes)
+    {
+        lock (gate)
+        {
+            received.Write(bytes);
+            Monitor.PulseAll(gate);
+        }
+    }
+
+    internal void OnMessage(ClientMessage message)
+    {
+        lock (gate)
+        {
+            messages.Add(message);
+            Monitor.PulseAll(gate);
+        }
+    }
+
+    internal bool MarkClosed()
+    {
+        lock (gate)
+        {
+            if (closed) return false;
+            closed = true;
+            Monitor.PulseAll(gate);
+            return true;
+        }
+    }
+
+    private bool WaitUntil(Func<bool> condition, TimeSpan timeout)
+    {
+        var deadline = DateTime.UtcNow + timeout;
+        lock (gate)
+        {
+            while (!condition())
+            {
+                var left = deadline - DateTime.UtcNow;
+                if (left <= TimeSpan.Zero) return false;
+                Monitor.Wait(gate, left);
+            }
+            return true;
+        }
+    }
+}
