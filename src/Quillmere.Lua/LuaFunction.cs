@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using static Quillmere.Lua.LuaApi;
 
 namespace Quillmere.Lua;
@@ -48,47 +49,34 @@ public sealed class LuaFunction : IDisposable
     /// <summary>Calls the function without arguments, ignoring results.</summary>
     public void Invoke()
     {
-        var L = Begin(out var top);
-        try { _state.Call(L, Count(0), 0); }
-        finally { lua_settop(L, top); }
+        var L = BeginCall(out var top);
+        try { Finish(L, top, 0, 0); }
+        catch { Abandon(L, top); throw; }
     }
 
     /// <summary>Calls the function with one argument, ignoring results; no boxing.</summary>
     public void Invoke<T1>(T1 a1)
     {
-        var L = Begin(out var top);
-        try
-        {
-            LuaConverter<T1>.Default.Push(_state, L, a1);
-            _state.Call(L, Count(1), 0);
-        }
-        finally { lua_settop(L, top); }
+        var L = BeginCall(out var top);
+        try { Invoke1(L, top, a1); }
+        catch { Abandon(L, top); throw; }
     }
 
     /// <summary>Calls the function with two arguments, ignoring results; no boxing.</summary>
     public void Invoke<T1, T2>(T1 a1, T2 a2)
     {
-        var L = Begin(out var top);
-        try
-        {
-            LuaConverter<T1>.Default.Push(_state, L, a1);
-            LuaConverter<T2>.Default.Push(_state, L, a2);
-            _state.Call(L, Count(2), 0);
-        }
-        finally { lua_settop(L, top); }
+        var L = BeginCall(out var top);
+        try { Invoke2(L, top, a1, a2); }
+        catch { Abandon(L, top); throw; }
     }
 
     /// <summary>Calls the function with one argument and returns its first result as R; no boxing.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public R Invoke<T1, R>(T1 a1)
     {
-        var L = Begin(out var top);
-        try
-        {
-            LuaConverter<T1>.Default.Push(_state, L, a1);
-            _state.Call(L, Count(1), 1);
-            return LuaConverter<R>.Default.Get(_state, L, -1);
-        }
-        finally { lua_settop(L, top); }
+        var L = BeginCall(out var top);
+        try { return Invoke1<T1, R>(L, top, a1); }
+        catch { Abandon(L, top); throw; }
     }
 
     /// <summary>Calls the function; a script error is logged with its traceback instead of thrown (host callbacks).</summary>
@@ -129,6 +117,54 @@ public sealed class LuaFunction : IDisposable
         if (_selfRef != LUA_NOREF) lua_rawgeti(L, LUA_REGISTRYINDEX, _selfRef);
         return L;
     }
+
+    // The calls' work stays outside the try regions above: P/Invokes inside one are not inlined.
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private void Invoke1<T1>(IntPtr L, int top, T1 a1)
+    {
+        LuaConverter<T1>.Default.Push(_state, L, a1);
+        Finish(L, top, 1, 0);
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private void Invoke2<T1, T2>(IntPtr L, int top, T1 a1, T2 a2)
+    {
+        LuaConverter<T1>.Default.Push(_state, L, a1);
+        LuaConverter<T2>.Default.Push(_state, L, a2);
+        Finish(L, top, 2, 0);
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining | MethodImplOptions.AggressiveOptimization)]
+    private R Invoke1<T1, R>(IntPtr L, int top, T1 a1)
+    {
+        LuaConverter<T1>.Default.Push(_state, L, a1);
+        if (lua_pcall(L, Count(1), 1, top + 1) != LUA_OK) throw LuaState.PopError(L);
+        var r = LuaConverter<R>.Default.Get(_state, L, -1);
+        lua_settop(L, top);
+        return r;
+    }
+
+    // The traceback handler sits below the function (at top + 1), pushed with it rather than inserted later.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private IntPtr BeginCall(out int top)
+    {
+        if (_ref == LUA_NOREF) throw Released();
+        var L = _state.MainThread;
+        top = lua_gettop(L);
+        _state.PushTraceback(L);
+        lua_rawgeti(L, LUA_REGISTRYINDEX, _ref);
+        if (_selfRef != LUA_NOREF) lua_rawgeti(L, LUA_REGISTRYINDEX, _selfRef);
+        return L;
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private void Finish(IntPtr L, int top, int args, int results)
+    {
+        if (lua_pcall(L, Count(args), results, top + 1) != LUA_OK) throw LuaState.PopError(L);
+        lua_settop(L, top);
+    }
+
+    private static void Abandon(IntPtr L, int top) => lua_settop(L, top);
 
     private int Count(int args) => _selfRef != LUA_NOREF ? args + 1 : args;
 

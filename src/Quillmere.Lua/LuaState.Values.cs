@@ -52,10 +52,22 @@ public sealed unsafe partial class LuaState
         lua_remove(L, -2);
     }
 
-    /// <summary>The host object of the userdata at an index, or null.</summary>
-    internal object? HostObjectAt(IntPtr L, int idx)
+    /// <summary>The text of the string at an index (the caller checked the type); short ones come from a cache.</summary>
+    internal string ReadString(IntPtr L, int idx) => _strings.Read(L, idx);
+
+    /// <summary>Pushes a text; short ones that crossed the boundary recently are pushed from a cache.</summary>
+    internal void PushString(IntPtr L, string? text)
     {
-        if (lua_type(L, idx) != LUA_TUSERDATA) return null;
+        if (text == null) lua_pushnil(L);
+        else _strings.Push(L, text);
+    }
+
+    /// <summary>The host object of the userdata at an index, or null.</summary>
+    internal object? HostObjectAt(IntPtr L, int idx) => lua_type(L, idx) == LUA_TUSERDATA ? HostObjectOfUserdata(L, idx) : null;
+
+    /// <summary>The host object of a full userdata at an index (the caller checked the type), or null.</summary>
+    internal object? HostObjectOfUserdata(IntPtr L, int idx)
+    {
         var box = (HostBox*)lua_touserdata(L, idx);
         return box->Magic == BoxMagic ? Objects.Get(box->Handle) : null;
     }
@@ -77,7 +89,7 @@ public sealed unsafe partial class LuaState
             case byte by: lua_pushnumber(L, by); break;
             case sbyte sb: lua_pushnumber(L, sb); break;
             case ulong ul: lua_pushnumber(L, ul); break;
-            case string str: lua_pushstring(L, str); break;
+            case string str: _strings.Push(L, str); break;
             case byte[] bytes: lua_pushbytes(L, bytes); break;
             case Vector2 v2: LuaConverter<Vector2>.Default.Push(this, L, v2); break;
             case Vector3 v3: LuaConverter<Vector3>.Default.Push(this, L, v3); break;
@@ -103,7 +115,7 @@ public sealed unsafe partial class LuaState
         {
             case LUA_TBOOLEAN: return lua_toboolean(L, idx) != 0;
             case LUA_TNUMBER: return lua_tonumber(L, idx);
-            case LUA_TSTRING: return lua_tostring(L, idx);
+            case LUA_TSTRING: return _strings.Read(L, idx);
             case LUA_TFUNCTION: return RefFunction(L, idx, LUA_NOREF);
             case LUA_TUSERDATA: return HostObjectAt(L, idx);
             case LUA_TLIGHTUSERDATA: return (IntPtr)lua_touserdata(L, idx);

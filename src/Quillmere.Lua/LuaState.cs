@@ -26,6 +26,7 @@ public sealed unsafe partial class LuaState : IDisposable
     private readonly int _internalRef;
     private readonly int _tracebackRef;
     private readonly int _waitMarkRef;
+    private readonly StringCache _strings;
     private IntPtr _L;
 
     /// <summary>Creates a VM reading scripts from <paramref name="files"/>; warnings and script errors of callbacks go to the sinks (the host passes its log).</summary>
@@ -47,6 +48,7 @@ public sealed unsafe partial class LuaState : IDisposable
         _L = L;
         try
         {
+            _strings = new StringCache(L);
             luaL_openlibs(L);
 
             lua_newtable(L);
@@ -247,6 +249,9 @@ public sealed unsafe partial class LuaState : IDisposable
         lua_remove(L, fn);
         return status;
     }
+
+    /// <summary>Pushes the message handler of protected calls.</summary>
+    internal void PushTraceback(IntPtr L) => lua_rawgeti(L, LUA_REGISTRYINDEX, _tracebackRef);
 
     internal static LuaScriptException PopError(IntPtr L)
     {

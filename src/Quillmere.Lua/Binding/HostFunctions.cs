@@ -67,25 +67,33 @@ internal static unsafe class HostFunctions
         lua_pushcclosure(L, &Dispatch, 1);
     }
 
+    // The work runs in a separate method: P/Invokes inside a try region are not inlined and cost several
+    // nanoseconds each, which is most of a host call.
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static int Dispatch(IntPtr L)
     {
-        Slot? slot = null;
         try
         {
-            slot = _slots[(int)lua_tointeger(L, lua_upvalueindex(1))];
-            if (slot == null) return Fail(L, "LUA: a host function was called after its VM was closed");
-            return slot.Function.Invoke(slot.State, L);
+            return Run(L);
         }
         catch (LuaArgumentException e)
         {
-            return Fail(L, e.Describe(slot?.Function.Name ?? "function"));
+            return Fail(L, e.Describe(SlotOf(L)?.Function.Name ?? "function"));
         }
         catch (Exception e)
         {
             return Fail(L, e.Message);
         }
     }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static int Run(IntPtr L)
+    {
+        var slot = SlotOf(L) ?? throw new InvalidOperationException("LUA: a host function was called after its VM was closed");
+        return slot.Function.Invoke(slot.State, L);
+    }
+
+    private static Slot? SlotOf(IntPtr L) => _slots[(int)lua_tointeger(L, lua_upvalueindex(1))];
 
     [MethodImpl(MethodImplOptions.NoInlining)]
     private static int Fail(IntPtr L, string message)

@@ -48,9 +48,13 @@ internal abstract class NumberConverter<T> : LuaConverter<T>
         lua_type(L, idx) == LUA_TNUMBER ? lua_tonumber(L, idx) : throw LuaArgumentException.At(state, L, idx, "number");
 }
 
+// The hottest converter: compiled optimized at once, so calls are fast from the first frame, not after tiering.
 internal sealed class DoubleConverter : NumberConverter<double>
 {
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public override double Get(LuaState state, IntPtr L, int idx) => Number(state, L, idx);
+
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public override void Push(LuaState state, IntPtr L, double value) => lua_pushnumber(L, value);
 }
 
@@ -137,12 +141,13 @@ internal sealed class StringConverter : LuaConverter<string>
 
     public override string Get(LuaState state, IntPtr L, int idx) => lua_type(L, idx) switch
     {
-        LUA_TSTRING or LUA_TNUMBER => lua_tostring(L, idx)!,
+        LUA_TSTRING => state.ReadString(L, idx),
+        LUA_TNUMBER => lua_tostring(L, idx)!,
         LUA_TNIL => null!,
         _ => throw LuaArgumentException.At(state, L, idx, "string"),
     };
 
-    public override void Push(LuaState state, IntPtr L, string value) => lua_pushstring(L, value);
+    public override void Push(LuaState state, IntPtr L, string value) => state.PushString(L, value);
 }
 
 internal sealed class BytesConverter : LuaConverter<byte[]>
@@ -194,14 +199,14 @@ internal sealed class HostObjectConverter<T> : LuaConverter<T>
     public override bool Is(LuaState state, IntPtr L, int idx) => lua_type(L, idx) switch
     {
         LUA_TNIL => true,
-        LUA_TUSERDATA => state.HostObjectAt(L, idx) is T,
+        LUA_TUSERDATA => state.HostObjectOfUserdata(L, idx) is T,
         _ => false,
     };
 
     public override T Get(LuaState state, IntPtr L, int idx)
     {
         var type = lua_type(L, idx);
-        if (type == LUA_TUSERDATA && state.HostObjectAt(L, idx) is T value) return value;
+        if (type == LUA_TUSERDATA && state.HostObjectOfUserdata(L, idx) is T value) return value;
         if (type == LUA_TNIL) return default!;
         throw LuaArgumentException.At(state, L, idx, state.ScriptNameOf(typeof(T)));
     }
@@ -213,10 +218,10 @@ internal sealed class HostObjectConverter<T> : LuaConverter<T>
 internal sealed class ReceiverConverter<T> : LuaConverter<T>
 {
     public override string TypeName => typeof(T).Name;
-    public override bool Is(LuaState state, IntPtr L, int idx) => lua_type(L, idx) == LUA_TUSERDATA && state.HostObjectAt(L, idx) is T;
+    public override bool Is(LuaState state, IntPtr L, int idx) => state.HostObjectAt(L, idx) is T;
 
     public override T Get(LuaState state, IntPtr L, int idx) =>
-        lua_type(L, idx) == LUA_TUSERDATA && state.HostObjectAt(L, idx) is T value
+        state.HostObjectAt(L, idx) is T value
             ? value
             : throw LuaArgumentException.At(state, L, idx, state.ScriptNameOf(typeof(T)), receiver: true);
 

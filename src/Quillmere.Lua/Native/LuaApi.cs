@@ -80,6 +80,8 @@ public static unsafe class LuaApi
     [DllImport(Lib), SuppressGCTransition] public static extern int lua_toboolean(IntPtr L, int idx);
     // Converts a number on the stack to a string in place, which allocates: no SuppressGCTransition.
     [DllImport(Lib)] public static extern byte* lua_tolstring(IntPtr L, int idx, out nuint len);
+    // lua_tolstring for a value that is a string already: no conversion, so no allocation.
+    [DllImport(Lib, EntryPoint = "lua_tolstring"), SuppressGCTransition] internal static extern byte* StringPointer(IntPtr L, int idx, nuint* len);
     [DllImport(Lib), SuppressGCTransition] public static extern nuint lua_objlen(IntPtr L, int idx);
     [DllImport(Lib), SuppressGCTransition] public static extern IntPtr lua_tocfunction(IntPtr L, int idx);
     [DllImport(Lib), SuppressGCTransition] public static extern void* lua_touserdata(IntPtr L, int idx);

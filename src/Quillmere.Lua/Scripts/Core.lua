@@ -75,74 +75,98 @@ end
 
 -- info: name (full), cls (the script-visible table), mt (instance metatable), get/set (instance), sget/sset
 -- (static), const, base (the base class's info or false). A set entry is a host setter or an error message.
+-- The metamethods hold no loops (a loop inlined into a script's trace aborts it as an inner loop, and the
+-- script's loop gets blacklisted); base classes are searched through tail calls of the base's finders.
 function Q.class(fullName, path, name)
   local info = { name = fullName, cls = {}, mt = {}, get = {}, set = {}, sget = {}, sset = {}, const = {}, base = false }
-  local cls, mt = info.cls, info.mt
+  local cls, mt, get, set, sget, sset, const = info.cls, info.mt, info.get, info.set, info.sget, info.sset, info.const
 
-  mt.__index = function(o, k)
-    local c = info
-    repeat
-      local v = rawget(c.cls, k)
-      if v ~= nil then return v end
-      local g = c.get[k]
-      if g then
-        local r, m = g(o)
-        if r == SENT then error(m, 2) end
-        return r
-      end
-      c = c.base
-    until not c
+  -- An instance key: a class table value, or nil and the getter.
+  function info.find(k)
+    local v = rawget(cls, k)
+    if v ~= nil then return v end
+    local g = get[k]
+    if g then return nil, g end
+    local b = info.base
+    if b then return b.find(k) end
     return nil
   end
 
+  function info.findset(k)
+    local s = set[k]
+    if s then return s end
+    local b = info.base
+    if b then return b.findset(k) end
+    return nil
+  end
+
+  -- A static key (the class table itself was searched by the caller): a value, or nil and the getter.
+  function info.sfind(k)
+    local v = const[k]
+    if v ~= nil then return v end
+    local g = sget[k]
+    if g then return nil, g end
+    local b = info.base
+    if b then
+      v = rawget(b.cls, k)
+      if v ~= nil then return v end
+      return b.sfind(k)
+    end
+    return nil
+  end
+
+  function info.sfindset(k)
+    local s = sset[k]
+    if s then return s end
+    local b = info.base
+    if b then return b.sfindset(k) end
+    return nil
+  end
+
+  mt.__index = function(o, k)
+    local v = rawget(cls, k)
+    if v ~= nil then return v end
+    local g = get[k]
+    if not g then
+      local b = info.base
+      if not b then return nil end
+      v, g = b.find(k)
+      if not g then return v end
+    end
+    local r, m = g(o)
+    if r == SENT then error(m, 2) end
+    return r
+  end
+
   mt.__newindex = function(o, k, v)
-    local c = info
-    repeat
-      local s = c.set[k]
-      if s then
-        if type(s) == "string" then error(s, 2) end
-        local r, m = s(o, v)
-        if r == SENT then error(m, 2) end
-        return
-      end
-      c = c.base
-    until not c
-    error("the field '" .. tostring(k) .. "' does not exist in " .. fullName .. "; host objects take no new fields", 2)
+    local s = set[k]
+    if not s then
+      local b = info.base
+      s = b and b.findset(k)
+      if not s then error("the field '" .. tostring(k) .. "' does not exist in " .. fullName .. "; host objects take no new fields", 2) end
+    end
+    if type(s) == "string" then error(s, 2) end
+    local r, m = s(o, v)
+    if r == SENT then error(m, 2) end
   end
 
   setmetatable(cls, {
     __index = function(_, k)
-      local c = info
-      repeat
-        local v = c.const[k]
-        if v ~= nil then return v end
-        local g = c.sget[k]
-        if g then
-          local r, m = g()
-          if r == SENT then error(m, 2) end
-          return r
-        end
-        c = c.base
-        if c then
-          v = rawget(c.cls, k)
-          if v ~= nil then return v end
-        end
-      until not c
-      return nil
+      local v, g = info.sfind(k)
+      if not g then return v end
+      local r, m = g()
+      if r == SENT then error(m, 2) end
+      return r
     end,
     __newindex = function(t, k, v)
-      local c = info
-      repeat
-        local s = c.sset[k]
-        if s then
-          if type(s) == "string" then error(s, 2) end
-          local r, m = s(v)
-          if r == SENT then error(m, 2) end
-          return
-        end
-        c = c.base
-      until not c
-      rawset(t, k, v)
+      local s = info.sfindset(k)
+      if not s then
+        rawset(t, k, v)
+        return
+      end
+      if type(s) == "string" then error(s, 2) end
+      local r, m = s(v)
+      if r == SENT then error(m, 2) end
     end,
     __tostring = function() return fullName end,
   })
