@@ -29,7 +29,20 @@ internal static class ManagerBindings
 
     public static readonly LuaClass<NetworkManager> Network = LuaClass.For<NetworkManager>("Quillmere.NetworkManager")
         .Method("OnInit", static (NetworkManager m) => m.OnInit())
-        .Method("Unload", static (NetworkManager m) => m.Unload());
+        .Method("Unload", static (NetworkManager m) => m.Unload())
+        .Static("setNetWay", static (string way) => NetworkManager.setNetWay(way))
+        .Static("AddEvent", static (int code, object? payload) => NetworkManager.AddEvent(code, payload))
+        .Static("onMessage", static (ByteBuffer buffer) => NetworkManager.onMessage(buffer))
+        .Method("Reconnect", static (NetworkManager m) => m.Reconnect())
+        .Raw("CallMethod", NetworkScriptCalls.CallMethod)
+        .Method("SendConnect", static (NetworkManager m) => m.SendConnect())
+        .Method("SendMessage", static (NetworkManager m, ByteBuffer buffer) => m.SendMessage(buffer))
+        .Method("SendMessageStr", static (NetworkManager m, string text) => m.SendMessageStr(text))
+        .Method("Close", static (NetworkManager m) => m.Close())
+        .StaticProperty("net_way", static () => NetworkManager.net_way, static v => NetworkManager.net_way = v)
+        .StaticProperty("isClose", static () => NetworkManager.isClose, static v => NetworkManager.isClose = v)
+        .StaticProperty("handlerWay", static () => NetworkManager.handlerWay, static v => NetworkManager.handlerWay = v)
+        .StaticProperty("sEvents", static () => NetworkManager.sEvents);
 
     public static readonly LuaClass<ResourceManager> Resource = LuaClass.For<ResourceManager>("Quillmere.ResourceManager")
         .Method("Initialize", static (ResourceManager m) => m.Initialize());

@@ -1,0 +1,24 @@
+using Quillmere.Lua;
+using static Quillmere.Lua.LuaApi;
+
+namespace Quillmere;
+
+/// <summary>Script-facing network calls with a variable number of arguments, which the fixed forms cannot express.</summary>
+internal static class NetworkScriptCalls
+{
+    /// <summary>NetworkManager:CallMethod(func, ...): the results of Network.func(...).</summary>
+    public static int CallMethod(LuaState state, IntPtr L)
+    {
+        var count = lua_gettop(L);
+        if (count < 2 || state.ToObject(L, 1) is not NetworkManager manager)
+            throw new InvalidOperationException("invalid arguments to method: Quillmere.NetworkManager.CallMethod");
+        var func = lua_tostring(L, 2) ?? throw new InvalidOperationException("invalid arguments to method: Quillmere.NetworkManager.CallMethod");
+        var args = count > 2 ? new object?[count - 2] : [];
+        for (var i = 3; i <= count; i++) args[i - 3] = state.ToObject(L, i);
+        var results = manager.CallMethod(func, args);
+        lua_settop(L, 0);
+        if (results == null) return 0;
+        foreach (var result in results) state.PushValue(L, result);
+        return results.Length;
+    }
+}
