@@ -9,7 +9,7 @@ namespace Quillmere.Engine;
 /// </summary>
 public sealed class SceneDocument
 {
-    private SceneDocument(string name, string source, IReadOnlyList<ObjectSpec> objects)
+    private SceneDocument(string name, string source, IReadOnlyList<ObjectEntry> objects)
     {
         Name = name;
         Source = source;
@@ -23,7 +23,7 @@ public sealed class SceneDocument
     public string Source { get; }
 
     /// <summary>The root objects.</summary>
-    public IReadOnlyList<ObjectSpec> Objects { get; }
+    public IReadOnlyList<ObjectEntry> Objects { get; }
 
     /// <summary>Reads a scene document from a file.</summary>
     public static SceneDocument Load(string path)
@@ -58,21 +58,21 @@ public sealed class SceneDocument
     }
 
     /// <summary>One object of the tree.</summary>
-    public sealed record ObjectSpec(
+    public sealed record ObjectEntry(
         string Name, string Tag, int Layer, bool Active,
         Vector3 Position, Vector3 RotationEuler, Vector3 Scale,
-        IReadOnlyList<ComponentSpec> Components, IReadOnlyList<ObjectSpec> Children, string Place);
+        IReadOnlyList<ComponentEntry> Components, IReadOnlyList<ObjectEntry> Children, string Place);
 
     /// <summary>One component of an object: its type name and its field values as JSON.</summary>
-    public sealed record ComponentSpec(string Type, IReadOnlyList<KeyValuePair<string, JsonElement>> Fields, string Place);
+    public sealed record ComponentEntry(string Type, IReadOnlyList<KeyValuePair<string, JsonElement>> Fields, string Place);
 
     private sealed class Reader(string source)
     {
-        public IReadOnlyList<ObjectSpec> Objects(JsonElement root, string place)
+        public IReadOnlyList<ObjectEntry> Objects(JsonElement root, string place)
         {
             if (!root.TryGetProperty("objects", out var array)) return [];
             Expect(array, JsonValueKind.Array, place + ".objects");
-            var list = new List<ObjectSpec>();
+            var list = new List<ObjectEntry>();
             var index = 0;
             foreach (var item in array.EnumerateArray())
             {
@@ -95,7 +95,7 @@ public sealed class SceneDocument
             return value.GetString();
         }
 
-        private ObjectSpec Object(JsonElement item, string place)
+        private ObjectEntry Object(JsonElement item, string place)
         {
             Expect(item, JsonValueKind.Object, place);
             var name = OptionalString(item, "name", place) ?? throw Error(place, "an object needs a \"name\"");
@@ -106,7 +106,7 @@ public sealed class SceneDocument
             var rotation = item.TryGetProperty("rotation", out var r) ? Vector(r, place + ".rotation") : Vector3.Zero;
             var scale = item.TryGetProperty("scale", out var s) ? Vector(s, place + ".scale") : Vector3.One;
 
-            var components = new List<ComponentSpec>();
+            var components = new List<ComponentEntry>();
             if (item.TryGetProperty("components", out var list))
             {
                 Expect(list, JsonValueKind.Array, place + ".components");
@@ -122,12 +122,12 @@ public sealed class SceneDocument
                         Expect(f, JsonValueKind.Object, cPlace + ".fields");
                         foreach (var field in f.EnumerateObject()) fields.Add(new(field.Name, field.Value.Clone()));
                     }
-                    components.Add(new ComponentSpec(type, fields, cPlace));
+                    components.Add(new ComponentEntry(type, fields, cPlace));
                     index++;
                 }
             }
 
-            var children = new List<ObjectSpec>();
+            var children = new List<ObjectEntry>();
             if (item.TryGetProperty("children", out var kids))
             {
                 Expect(kids, JsonValueKind.Array, place + ".children");
@@ -138,7 +138,7 @@ public sealed class SceneDocument
                     index++;
                 }
             }
-            return new ObjectSpec(name, tag, layer, active, position, rotation, scale, components, children, place);
+            return new ObjectEntry(name, tag, layer, active, position, rotation, scale, components, children, place);
         }
 
         private int Int(JsonElement value, string place) =>

@@ -17,33 +17,33 @@ internal static class SceneLoader
         scene.Name = document.Name;
         // Roots are built inactive so that no component is created before the whole tree exists.
         var roots = new List<(SceneObject Root, bool Active)>();
-        foreach (var spec in document.Objects) roots.Add((Build(spec, null, scene, types, log, document.Source), spec.Active));
+        foreach (var entry in document.Objects) roots.Add((Build(entry, null, scene, types, log, document.Source), entry.Active));
         foreach (var (root, active) in roots) root.SetActive(active);
     }
 
-    private static SceneObject Build(SceneDocument.ObjectSpec spec, SceneTransform? parent, Scene scene, ComponentTypes types, EngineLog log, string source)
+    private static SceneObject Build(SceneDocument.ObjectEntry entry, SceneTransform? parent, Scene scene, ComponentTypes types, EngineLog log, string source)
     {
-        var obj = scene.CreateObject(spec.Name, parent, parent != null && spec.Active);
-        obj.Tag = spec.Tag;
-        obj.Layer = spec.Layer;
+        var obj = scene.CreateObject(entry.Name, parent, parent != null && entry.Active);
+        obj.Tag = entry.Tag;
+        obj.Layer = entry.Layer;
         var t = obj.Transform;
-        t.LocalPosition = spec.Position;
+        t.LocalPosition = entry.Position;
         t.LocalRotation = Quaternion.CreateFromYawPitchRoll(
-            spec.RotationEuler.Y * MathF.PI / 180f, spec.RotationEuler.X * MathF.PI / 180f, spec.RotationEuler.Z * MathF.PI / 180f);
-        t.LocalScale = spec.Scale;
+            entry.RotationEuler.Y * MathF.PI / 180f, entry.RotationEuler.X * MathF.PI / 180f, entry.RotationEuler.Z * MathF.PI / 180f);
+        t.LocalScale = entry.Scale;
 
-        foreach (var c in spec.Components)
+        foreach (var c in entry.Components)
         {
             var component = types.Create(c.Type);
             if (component == null)
             {
-                log.Warning("SCENE: '" + source + "' at " + c.Place + ": unknown component type '" + c.Type + "'; the object '" + spec.Name + "' is loaded without it");
+                log.Warning("SCENE: '" + source + "' at " + c.Place + ": unknown component type '" + c.Type + "'; the object '" + entry.Name + "' is loaded without it");
                 continue;
             }
             foreach (var (field, value) in c.Fields) SetField(component, field, value, source, c.Place, log);
             obj.AddComponent(component);
         }
-        foreach (var child in spec.Children) Build(child, t, scene, types, log, source);
+        foreach (var child in entry.Children) Build(child, t, scene, types, log, source);
         return obj;
     }
 

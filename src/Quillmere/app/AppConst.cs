@@ -36,7 +36,7 @@ public static class AppConst
     /// <summary>The host's project folder when it runs in the editor: the engine data path + "/Tessavine".</summary>
     public static string FrameworkRoot => Util.EngineFolders.EngineDataPath + "/" + AppName;
 
-    /// <summary>Sets every setting to its initial value and composes the two URLs, in the documented order.</summary>
+    /// <summary>Sets every setting to its initial value and composes the two URLs, in a fixed order.</summary>
     internal static void Initialise()
     {
         // Deployment values come from the content's settings file, not from code.
