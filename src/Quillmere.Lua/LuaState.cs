@@ -50,6 +50,7 @@ public sealed unsafe partial class LuaState : IDisposable
         {
             _strings = new StringCache(L);
             luaL_openlibs(L);
+            CheckCompiler(L);
 
             lua_newtable(L);
             lua_newtable(L);
@@ -294,6 +295,19 @@ public sealed unsafe partial class LuaState : IDisposable
         var e = PopError(L);
         _warning("LUA: looking up '" + name + "' failed: " + e.Message);
         return false;
+    }
+
+    // LuaJIT keeps compiled code within about 1 GiB of itself. In a crowded process it may find no room there and
+    // then retries every hot loop, far slower than not compiling at all: switch the compiler off instead.
+    private static ReadOnlySpan<byte> CompilerCheck =>
+        "local jit = require('jit') if not jit.status() then return 'off' end local s = 0 for i = 1, 300 do s = s + i end if require('jit.util').traceinfo(1) then return 'ok' end jit.off() return 'mcode'"u8;
+
+    private void CheckCompiler(IntPtr L)
+    {
+        var result = luaL_loadbuffer(L, CompilerCheck, "=compilercheck") == LUA_OK && lua_pcall(L, 0, 1, 0) == LUA_OK ? lua_tostring(L, -1) : null;
+        lua_settop(L, 0);
+        if (result == "mcode")
+            _warning("LUA: LuaJIT found no memory near itself for compiled code, so its compiler is off in this VM and scripts run slower; restart the program to try again");
     }
 
     private void RunBaseScript(IntPtr L, string name)
