@@ -51,8 +51,27 @@ internal sealed class HostFixture : IDisposable
         Engine.LoadScene(SceneDocument.Parse("{\"name\":\"boot\",\"objects\":[" + objects + "]}", "boot.scene.json"));
     }
 
+    /// <summary>Writes the given scripts (name → text; "Main.lua" defaults to an empty Main), boots with updating off and returns the started VM.</summary>
+    public Quillmere.Lua.LuaState BootWithScripts(params (string Name, string Text)[] scripts)
+    {
+        var folder = Path.Combine(Engine.App.Folders.PackagedContentPath, "lua");
+        Directory.CreateDirectory(folder);
+        File.WriteAllText(Path.Combine(folder, "Main.lua"), "function Main() end");
+        foreach (var (name, text) in scripts)
+        {
+            var path = Path.Combine(folder, name);
+            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+            File.WriteAllText(path, text);
+        }
+        AppConst.UpdateMode = false;
+        LoadBootScene("GameManager", "Boot");
+        Engine.RunFrame();
+        return AppFacade.Instance.GetManager<LuaManager>("LuaManager")!.lua!;
+    }
+
     public void Dispose()
     {
+        AppConst.UpdateMode = true;
         Engine.Dispose();
         AppFacade.ResetProcessState();
         try { Directory.Delete(Root, recursive: true); } catch (IOException) { }

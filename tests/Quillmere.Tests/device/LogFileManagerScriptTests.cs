@@ -11,20 +11,11 @@ public sealed class LogFileManagerScriptTests : IDisposable
     public LogFileManagerScriptTests()
     {
         LogFileManager.ResetProcessState();
-        var scripts = Path.Combine(_host.Engine.App.Folders.PackagedContentPath, "lua");
-        Directory.CreateDirectory(scripts);
-        File.WriteAllText(Path.Combine(scripts, "Main.lua"), "function Main() end");
-        AppConst.UpdateMode = false;
-        _host.LoadBootScene("GameManager", "Boot");
-        _host.Engine.RunFrame();
-        _lua = AppFacade.Instance.GetManager<LuaManager>("LuaManager")!.lua!;
-        // Until the host's list carries the table, the tests register it themselves.
-        if (_lua.DoString("return Quillmere.LogFileManager == nil")[0] is true) _lua.Register(LogFileManagerBinding.Table);
+        _lua = _host.BootWithScripts();
     }
 
     public void Dispose()
     {
-        AppConst.UpdateMode = true;
         _host.Dispose();
         LogFileManager.ResetProcessState();
     }

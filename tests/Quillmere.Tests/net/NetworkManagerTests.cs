@@ -50,15 +50,9 @@ public sealed class NetworkManagerTests : IDisposable
 
     private void Boot(bool withOnSocket = true)
     {
-        var scripts = Path.Combine(host.Engine.App.Folders.PackagedContentPath, "lua");
-        Directory.CreateDirectory(Path.Combine(scripts, "Logic"));
-        File.WriteAllText(Path.Combine(scripts, "Main.lua"), "function Main() end");
-        File.WriteAllText(Path.Combine(scripts, "Logic", "Game.lua"), "Game = {} function Game.OnInitOK() end");
-        File.WriteAllText(Path.Combine(scripts, "Logic", "Network.lua"), Recorder + (withOnSocket ? OnSocket : ""));
-        AppConst.UpdateMode = false;
-        host.LoadBootScene("GameManager", "Boot");
-        host.Engine.RunFrame();
-        lua = AppFacade.Instance.GetManager<LuaManager>("LuaManager")!.lua!;
+        lua = host.BootWithScripts(
+            ("Logic/Game.lua", "Game = {} function Game.OnInitOK() end"),
+            ("Logic/Network.lua", Recorder + (withOnSocket ? OnSocket : "")));
         manager = AppFacade.Instance.GetManager<NetworkManager>("NetworkManager")!;
         lua.DoString("mgr = Quillmere.LuaHelper.GetNetManager()");
     }

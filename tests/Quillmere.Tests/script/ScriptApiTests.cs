@@ -11,20 +11,10 @@ public sealed class ScriptApiTests : IDisposable
 
     public ScriptApiTests()
     {
-        var scripts = Path.Combine(_host.Engine.App.Folders.PackagedContentPath, "lua");
-        Directory.CreateDirectory(scripts);
-        File.WriteAllText(Path.Combine(scripts, "Main.lua"), "function Main() end");
-        AppConst.UpdateMode = false;
-        _host.LoadBootScene("GameManager", "Boot");
-        _host.Engine.RunFrame();
-        _lua = AppFacade.Instance.GetManager<LuaManager>("LuaManager")!.lua!;
+        _lua = _host.BootWithScripts();
     }
 
-    public void Dispose()
-    {
-        AppConst.UpdateMode = true;
-        _host.Dispose();
-    }
+    public void Dispose() => _host.Dispose();
 
     private object? Eval(string expression) => _lua.DoString("return " + expression)[0];
 
