@@ -297,6 +297,9 @@ public sealed unsafe partial class LuaState : IDisposable
         return false;
     }
 
+    /// <summary>The warning of a VM whose compiler had to be switched off; it depends on the process, not on the scripts.</summary>
+    public const string CompilerOffWarning = "LUA: LuaJIT found no memory near itself for compiled code, so its compiler is off in this VM and scripts run slower; restart the program to try again";
+
     // LuaJIT keeps compiled code within about 1 GiB of itself. In a crowded process it may find no room there and
     // then retries every hot loop, far slower than not compiling at all: switch the compiler off instead.
     private static ReadOnlySpan<byte> CompilerCheck =>
@@ -307,7 +310,7 @@ public sealed unsafe partial class LuaState : IDisposable
         var result = luaL_loadbuffer(L, CompilerCheck, "=compilercheck") == LUA_OK && lua_pcall(L, 0, 1, 0) == LUA_OK ? lua_tostring(L, -1) : null;
         lua_settop(L, 0);
         if (result == "mcode")
-            _warning("LUA: LuaJIT found no memory near itself for compiled code, so its compiler is off in this VM and scripts run slower; restart the program to try again");
+            _warning(CompilerOffWarning);
     }
 
     private void RunBaseScript(IntPtr L, string name)

@@ -27,7 +27,8 @@ internal sealed class HostFixture : IDisposable
                 FixedFrameTime = 0.02,
             },
             HeadlessBackend.Create());
-        Engine.Log.Subscribe(e => { lock (_log) _log.Add(e); });
+        // Whether LuaJIT's compiler found room depends on the process, not on the code under test.
+        Engine.Log.Subscribe(e => { if (!e.Message.EndsWith(Quillmere.Lua.LuaState.CompilerOffWarning, StringComparison.Ordinal)) lock (_log) _log.Add(e); });
         HostComponentTypes.RegisterAll(Engine.ComponentTypes);
         AppConst.Initialise();
         LuaConst.Initialise();

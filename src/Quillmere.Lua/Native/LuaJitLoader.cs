@@ -37,7 +37,10 @@ public static class LuaJitLoader
         lock (Gate)
         {
             if (_handle != IntPtr.Zero) return;
-            var handle = OperatingSystem.IsWindows() ? LoadPlain(LibraryName) : DlOpen(LibraryName, RtldNow | RtldGlobal);
+            var handle = OperatingSystem.IsWindows() ? LoadPlain(LibraryName)
+                : OperatingSystem.IsLinux() && Environment.GetEnvironmentVariable("QUILLMERE_LUAJIT_PLAIN") != "1"
+                    ? RoomyPlacement.Open(LibraryName, RtldNow | RtldGlobal, DlOpen, DlSym, DlClose)
+                    : DlOpen(LibraryName, RtldNow | RtldGlobal);
             if (handle == IntPtr.Zero)
                 throw new DllNotFoundException("LUA: the LuaJIT library '" + LibraryName + "' could not be loaded; " + InstallHint + ", or set QUILLMERE_LUAJIT to its path");
             NativeLibrary.SetDllImportResolver(typeof(LuaJitLoader).Assembly, Resolve);
@@ -97,6 +100,18 @@ public static class LuaJitLoader
         catch (DllNotFoundException) { return LibDl.dlopen(file, mode); }
     }
 
+    private static IntPtr DlSym(IntPtr handle, string symbol)
+    {
+        try { return Libc.dlsym(handle, symbol); }
+        catch (Exception e) when (e is EntryPointNotFoundException or DllNotFoundException) { return LibDl.dlsym(handle, symbol); }
+    }
+
+    private static void DlClose(IntPtr handle)
+    {
+        try { Libc.dlclose(handle); }
+        catch (Exception e) when (e is EntryPointNotFoundException or DllNotFoundException) { LibDl.dlclose(handle); }
+    }
+
     private static string? DlError()
     {
         IntPtr message;
@@ -112,6 +127,12 @@ public static class LuaJitLoader
 
         [DllImport("libc.so.6")]
         public static extern IntPtr dlerror();
+
+        [DllImport("libc.so.6", CharSet = CharSet.Ansi, BestFitMapping = false)]
+        public static extern IntPtr dlsym(IntPtr handle, string symbol);
+
+        [DllImport("libc.so.6")]
+        public static extern int dlclose(IntPtr handle);
     }
 
     private static class LibDl
@@ -121,5 +142,11 @@ public static class LuaJitLoader
 
         [DllImport("libdl.so.2")]
         public static extern IntPtr dlerror();
+
+        [DllImport("libdl.so.2", CharSet = CharSet.Ansi, BestFitMapping = false)]
+        public static extern IntPtr dlsym(IntPtr handle, string symbol);
+
+        [DllImport("libdl.so.2")]
+        public static extern int dlclose(IntPtr handle);
     }
 }

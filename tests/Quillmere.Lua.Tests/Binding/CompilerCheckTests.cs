@@ -1,3 +1,5 @@
+using System.Runtime.InteropServices;
+
 namespace Quillmere.Lua.Tests;
 
 public sealed class CompilerCheckTests
@@ -11,6 +13,14 @@ public sealed class CompilerCheckTests
         // A process that found no room for compiled code reports it once and runs on without the compiler.
         Assert.Equal(warnings.Count == 0, on[0]);
         Assert.Equal(500500.0, on[1]);
-        Assert.All(warnings, w => Assert.StartsWith("LUA: LuaJIT found no memory near itself", w));
+        Assert.All(warnings, w => Assert.Equal(LuaState.CompilerOffWarning, w));
+    }
+
+    [Fact]
+    public void The_library_is_loaded_with_room_for_compiled_code_around_it()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        var entry = NativeLibrary.GetExport(LuaJitLoader.Handle, "luaL_newstate");
+        Assert.True(RoomyPlacement.FreeWithinReach((ulong)entry) >= 512UL << 20);
     }
 }

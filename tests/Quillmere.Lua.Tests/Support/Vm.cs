@@ -6,7 +6,8 @@ internal sealed class Vm : IDisposable
     public Vm(MemoryScripts? scripts = null)
     {
         Scripts = scripts ?? new MemoryScripts();
-        State = new LuaState(Scripts, Warnings.Add, Errors.Add);
+        // Whether the compiler found room depends on the process, not on the code under test.
+        State = new LuaState(Scripts, w => { if (w != LuaState.CompilerOffWarning) Warnings.Add(w); }, Errors.Add);
     }
 
     public MemoryScripts Scripts { get; }
