@@ -43,9 +43,14 @@ internal abstract class NumberConverter<T> : LuaConverter<T>
     public override string TypeName => "number";
     public override bool Is(LuaState state, IntPtr L, int idx) => lua_type(L, idx) == LUA_TNUMBER;
 
+    // As Lua's own number check: a number, or a string that reads as one. Zero is the only result that needs
+    // a second look, so a call pays one native call per number.
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    protected static double Number(LuaState state, IntPtr L, int idx) =>
-        lua_type(L, idx) == LUA_TNUMBER ? lua_tonumber(L, idx) : throw LuaArgumentException.At(state, L, idx, "number");
+    protected static double Number(LuaState state, IntPtr L, int idx)
+    {
+        var value = lua_tonumber(L, idx);
+        return value != 0 || lua_isnumber(L, idx) != 0 ? value : throw LuaArgumentException.At(state, L, idx, "number");
+    }
 }
 
 // The hottest converter: compiled optimized at once, so calls are fast from the first frame, not after tiering.

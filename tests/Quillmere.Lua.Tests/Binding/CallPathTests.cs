@@ -121,9 +121,15 @@ public sealed class CallPathTests
         vm.Eval("function loop(n) local echo, s = Quillmere.Tests.Echoes.Echo for i = 1, n do s = echo('hello world') end end");
         var loop = vm.State.GetFunction("loop")!;
         loop.Invoke(1000.0);
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        loop.Invoke(20000.0);
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        // The tiered compiler may allocate once while promoting a method; a per-call allocation shows in every run.
+        var least = long.MaxValue;
+        for (var run = 0; run < 5 && least > 0; run++)
+        {
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            loop.Invoke(20000.0);
+            least = Math.Min(least, GC.GetAllocatedBytesForCurrentThread() - before);
+        }
+        Assert.Equal(0, least);
     }
 
     [Fact]
@@ -151,7 +157,7 @@ public sealed class CallPathTests
         Assert.Throws<LuaScriptException>(() => fail.Invoke(1.0));
         Assert.Throws<LuaScriptException>(() => fail.Invoke(1.0, 2.0));
         // A result of the wrong type is a managed error, and the stack is still balanced.
-        Assert.ThrowsAny<Exception>(() => vm.State.GetFunction("tostring")!.Invoke<double, double>(1));
+        Assert.ThrowsAny<Exception>(() => vm.State.GetFunction("type")!.Invoke<double, double>(1));
         Assert.Equal(top, LuaApi.lua_gettop(L));
     }
 }

@@ -11,6 +11,7 @@ public sealed class DispatchTests
     [InlineData("b:Pick(b)", "box")]
     [InlineData("b:Pick(1, 2)", "two numbers")]
     [InlineData("Box.Add(2, 3)", 5.0)]
+    [InlineData("Box.Add('2', '0')", 2.0)] // strings that read as numbers pass, as Lua's own number check lets them
     [InlineData("Box.New(2, 3):Area()", 6.0)]
     [InlineData("Box.New('n').Name", "n")]
     [InlineData("Box.Make().Name", "made")]
