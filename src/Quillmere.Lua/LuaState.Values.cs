@@ -98,6 +98,7 @@ public sealed unsafe partial class LuaState
             case Colour c: LuaConverter<Colour>.Default.Push(this, L, c); break;
             case RectF r: LuaConverter<RectF>.Default.Push(this, L, r); break;
             case LuaFunction fn: fn.Push(L); break;
+            case LuaTable table: table.Push(L); break;
             case Enum e: lua_pushnumber(L, Convert.ToInt64(e)); break;
             case IntPtr p: lua_pushlightuserdata(L, (void*)p); break;
             default: PushObject(L, value); break;
@@ -106,8 +107,8 @@ public sealed unsafe partial class LuaState
 
     /// <summary>
     /// The value at an index as a managed value: nil → null, boolean, number → double, string, value tables →
-    /// Vector2/3/4, Quaternion, Colour, RectF, function → <see cref="LuaFunction"/>, host userdata → the object.
-    /// Other tables, threads and foreign userdata come back as null.
+    /// Vector2/3/4, Quaternion, Colour, RectF, function → <see cref="LuaFunction"/>, host userdata → the object,
+    /// other tables → <see cref="LuaTable"/>; threads and foreign userdata come back as null.
     /// </summary>
     internal object? ToObject(IntPtr L, int idx)
     {
@@ -128,7 +129,7 @@ public sealed unsafe partial class LuaState
                     ValueKind.Quaternion => LuaConverter<Quaternion>.Default.Get(this, L, idx),
                     ValueKind.Colour => LuaConverter<Colour>.Default.Get(this, L, idx),
                     ValueKind.Rect => LuaConverter<RectF>.Default.Get(this, L, idx),
-                    _ => null,
+                    _ => RefTable(L, idx),
                 };
             default: return null;
         }
@@ -222,6 +223,16 @@ public sealed unsafe partial class LuaState
     {
         lua_pushvalue(L, idx);
         return new LuaFunction(this, luaL_ref(L, LUA_REGISTRYINDEX), selfRef) { Name = name };
+    }
+
+    /// <summary>True for a table that is not a value table (vector, quaternion, colour, rectangle).</summary>
+    internal bool IsPlainTable(IntPtr L, int idx) => lua_type(L, idx) == LUA_TTABLE && ValueKindAt(L, idx) == null;
+
+    /// <summary>A handle to the table at an index.</summary>
+    internal LuaTable RefTable(IntPtr L, int idx)
+    {
+        lua_pushvalue(L, idx);
+        return new LuaTable(this, luaL_ref(L, LUA_REGISTRYINDEX));
     }
 
     /// <summary>The body of a delegate factory: (function[, self]) → a host delegate made by <paramref name="create"/>.</summary>

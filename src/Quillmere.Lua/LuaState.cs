@@ -186,6 +186,14 @@ public sealed unsafe partial class LuaState : IDisposable
         }
     }
 
+    /// <summary>Creates an empty table and returns a handle to it.</summary>
+    public LuaTable NewTable(int arrayCapacity = 0, int fieldCapacity = 0)
+    {
+        var L = MainThread;
+        lua_createtable(L, arrayCapacity, fieldCapacity);
+        return new LuaTable(this, luaL_ref(L, LUA_REGISTRYINDEX));
+    }
+
     /// <summary>Sets a global (not a dotted path) to a managed value.</summary>
     public void SetGlobal(string name, object? value)
     {

@@ -30,6 +30,8 @@ internal static class BuiltInConverters
             : t == typeof(Colour) ? new ColourConverter()
             : t == typeof(RectF) ? new RectConverter()
             : t == typeof(LuaFunction) ? new FunctionConverter()
+            : t == typeof(LuaTable) ? new TableConverter()
+            : t.IsArray && t.GetArrayRank() == 1 ? Activator.CreateInstance(typeof(ArrayConverter<>).MakeGenericType(t.GetElementType()!))
             : t == typeof(object) ? new ObjectConverter()
             : t.IsEnum ? new EnumConverter<T>()
             : !t.IsValueType ? new HostObjectConverter<T>()
@@ -187,6 +189,59 @@ internal sealed class FunctionConverter : LuaConverter<LuaFunction>
     };
 
     public override void Push(LuaState state, IntPtr L, LuaFunction value) => state.PushValue(L, value);
+}
+
+internal sealed class TableConverter : LuaConverter<LuaTable>
+{
+    public override string TypeName => "table";
+    public override bool Is(LuaState state, IntPtr L, int idx) => lua_type(L, idx) is LUA_TTABLE or LUA_TNIL;
+
+    public override LuaTable Get(LuaState state, IntPtr L, int idx) => lua_type(L, idx) switch
+    {
+        LUA_TTABLE => state.RefTable(L, idx),
+        LUA_TNIL => null!,
+        _ => throw LuaArgumentException.At(state, L, idx, "table"),
+    };
+
+    public override void Push(LuaState state, IntPtr L, LuaTable value)
+    {
+        if (value == null) lua_pushnil(L);
+        else value.Push(L);
+    }
+}
+
+/// <summary>
+/// Arrays: a host array passes as the host object it is; a script sequence (keys 1..n) is copied into a new array,
+/// element by element with the element type's converter. Arrays go to scripts as host objects.
+/// </summary>
+internal sealed class ArrayConverter<E> : LuaConverter<E[]>
+{
+    private readonly HostObjectConverter<E[]> _host = new();
+
+    public override string TypeName => LuaConverter<E>.Default.TypeName + "[]";
+
+    public override bool Is(LuaState state, IntPtr L, int idx) => lua_type(L, idx) == LUA_TTABLE || _host.Is(state, L, idx);
+
+    public override E[] Get(LuaState state, IntPtr L, int idx)
+    {
+        if (lua_type(L, idx) != LUA_TTABLE) return _host.Get(state, L, idx);
+        var element = LuaConverter<E>.Default;
+        var table = idx > 0 || idx <= LUA_REGISTRYINDEX ? idx : lua_gettop(L) + idx + 1;
+        var result = new E[(int)lua_objlen(L, table)];
+        for (var i = 0; i < result.Length; i++)
+        {
+            lua_rawgeti(L, table, i + 1);
+            try { result[i] = element.Get(state, L, -1); }
+            catch (LuaArgumentException e)
+            {
+                throw new LuaArgumentException(table, false, TypeName, "a table whose element " + (i + 1) + " is " + e.Given);
+            }
+            finally { lua_settop(L, -2); }
+        }
+        return result;
+    }
+
+    public override void Push(LuaState state, IntPtr L, E[] value) => _host.Push(state, L, value);
 }
 
 internal sealed class ObjectConverter : LuaConverter<object>

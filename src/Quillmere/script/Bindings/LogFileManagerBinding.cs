@@ -15,7 +15,7 @@ internal static class LogFileManagerBinding
     {
         var count = lua_gettop(L);
         object?[] objs;
-        if (count == 1 && lua_type(L, 1) == LUA_TTABLE && state.ToObject(L, 1) == null)
+        if (count == 1 && state.IsPlainTable(L, 1))
         {
             var length = (int)lua_objlen(L, 1);
             objs = new object?[length];
@@ -47,7 +47,7 @@ internal static class LogFileManagerBinding
         LUA_TBOOLEAN => lua_toboolean(L, -1) != 0 ? "true" : "false",
         LUA_TNUMBER or LUA_TSTRING => lua_tostring(L, -1),
         LUA_TUSERDATA => state.ToObject(L, -1) ?? "userdata",
-        LUA_TTABLE => state.ToObject(L, -1) ?? "table",
+        LUA_TTABLE => state.IsPlainTable(L, -1) ? "table" : state.ToObject(L, -1),
         LUA_TFUNCTION => "function",
         _ => "thread",
     };

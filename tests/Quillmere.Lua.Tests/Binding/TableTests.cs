@@ -1,0 +1,77 @@
+namespace Quillmere.Lua.Tests;
+
+/// <summary>Table handles from the host and tables as arguments, raw so that no metamethod runs.</summary>
+public sealed class TableTests
+{
+    private static readonly LuaClass<object> Tables = LuaClass.Module("Quillmere.Tests.Tables")
+        .Static("Join", static (string[] parts) => string.Join("+", parts))
+        .Static("Sum", static (double[] values) => values.Sum())
+        .Static("Mark", static (LuaTable t) =>
+        {
+            t["marked"] = true;
+            return t;
+        });
+
+    private static Vm NewVm()
+    {
+        var vm = new Vm();
+        vm.State.Register(Tables);
+        return vm;
+    }
+
+    [Fact]
+    public void A_host_made_table_holds_values_under_string_and_integer_keys_for_scripts()
+    {
+        using var vm = NewVm();
+        var t = vm.State.NewTable();
+        t["hp"] = 300;
+        t["name"] = "hi";
+        t[1] = true;
+        var inner = vm.State.NewTable();
+        inner["v"] = 2.5;
+        t["inner"] = inner;
+        vm.State.SetGlobal("t", t);
+        Assert.Equal("300 hi true 2.5 1", vm.Eval("return t.hp .. ' ' .. t.name .. ' ' .. tostring(t[1]) .. ' ' .. t.inner.v .. ' ' .. #t"));
+        Assert.Equal(300.0, t["hp"]);
+        Assert.Null(t["missing"]);
+        Assert.Equal(1, t.Length);
+        Assert.Equal(2.5, t.GetTable("inner")!["v"]);
+        Assert.Null(t.GetTable("name"));
+    }
+
+    [Fact]
+    public void Reads_and_writes_are_raw_so_metamethods_never_run()
+    {
+        using var vm = NewVm();
+        vm.Eval("guarded = setmetatable({}, { __index = function() error('read') end, __newindex = function() error('write') end })");
+        var t = (LuaTable)vm.Eval("return Quillmere.Tests.Tables.Mark(guarded)")!;
+        Assert.Equal(true, t["marked"]);
+        Assert.Null(t["other"]);
+        Assert.Equal(true, vm.Eval("return rawget(guarded, 'marked')"));
+    }
+
+    [Theory]
+    [InlineData("return Quillmere.Tests.Tables.Join({ 'a', 'b', 'c' })", "a+b+c")]
+    [InlineData("return Quillmere.Tests.Tables.Join({})", "")]
+    [InlineData("return Quillmere.Tests.Tables.Sum({ 1, 2, 3.5 })", 6.5)]
+    public void A_script_sequence_becomes_an_array_argument(string chunk, object expected) =>
+        Assert.Equal(expected, NewVm().Eval(chunk));
+
+    [Fact]
+    public void A_wrong_element_names_the_element()
+    {
+        using var vm = NewVm();
+        var e = Assert.Throws<LuaScriptException>(() => vm.Eval("return Quillmere.Tests.Tables.Sum({ 1, {} })"));
+        Assert.Contains("bad argument #1 to 'Quillmere.Tests.Tables.Sum' (number[] expected, got a table whose element 2 is table)", e.Message);
+    }
+
+    [Fact]
+    public void A_released_table_handle_says_so()
+    {
+        using var vm = NewVm();
+        var t = vm.State.NewTable();
+        t.Dispose();
+        Assert.True(t.IsReleased);
+        Assert.Contains("released", Assert.Throws<ObjectDisposedException>(() => t["x"]).Message);
+    }
+}
