@@ -1,5 +1,6 @@
 using System.Text;
 using Quillmere.Lua;
+using static Quillmere.Lua.LuaApi;
 
 namespace Quillmere;
 
@@ -24,14 +25,24 @@ public class NetworkManager : Manager
     private Thread? m_timer;
     private List<NetworkEvent> m_batch = [];
     private LuaFunction? m_onSocket;
+    private static volatile DataDescription[] s_dataDes = [];
     // Bumped by SendConnect so that a dispatch running around it drops the batch it was working on.
     private int m_connectGeneration;
 
     /// <summary>The transport of the next session: "tcp" or "kcp".</summary>
     public static volatile string net_way = "tcp";
 
-    /// <summary>1: messages reach the scripts as buffers; other values select the table form, which is not available yet.</summary>
+    /// <summary>1: messages reach the scripts as buffers; any other value: as tables decoded by the data descriptions.</summary>
     public static volatile int handlerWay = 1;
+
+    /// <summary>Every table made while decoding one frame's messages, kept referenced until the next frame's dispatch.</summary>
+    public readonly List<LuaTable> tableList = [];
+
+    /// <summary>The VM the decoded tables are made in, taken from the script manager when first needed.</summary>
+    public LuaState? lua;
+
+    /// <summary>The data descriptions; element i describes message type i + 1.</summary>
+    public static DataDescription[] dataDesArray => s_dataDes;
 
     /// <summary>The event queue every session posts to.</summary>
     public static NetworkEventQueue sEvents => NetworkEvents.sEvents;
@@ -70,6 +81,56 @@ public class NetworkManager : Manager
 
     /// <summary>Queues a received message for the frame thread.</summary>
     public static void onMessage(ByteBuffer buffer) => NetworkEvents.onMessage(buffer);
+
+    /// <summary>Parses each text as a data description and replaces all descriptions with them, in order.</summary>
+    public static void setDataDes(string[] texts)
+    {
+        ArgumentNullException.ThrowIfNull(texts);
+        var parsed = new DataDescription[texts.Length];
+        for (var i = 0; i < texts.Length; i++)
+        {
+            try { parsed[i] = DataDescription.Parse(texts[i]); }
+            catch (System.Text.Json.JsonException e)
+            {
+                // Nothing is replaced: the messages keep their old descriptions.
+                throw new InvalidDataException("NET: data description " + (i + 1) + " is not JSON: " + e.Message, e);
+            }
+        }
+        s_dataDes = parsed;
+    }
+
+    /// <summary>
+    /// Decodes the buffer's next bytes by the description into the table and returns the result: the table, or the
+    /// array that an array record with the empty key made instead. Tables made on the way go into the list.
+    /// </summary>
+    public static LuaTable DecodeData(DataDescription obj, ByteBuffer buffer, LuaTable table, List<LuaTable>? tableList)
+    {
+        ArgumentNullException.ThrowIfNull(obj);
+        ArgumentNullException.ThrowIfNull(buffer);
+        ArgumentNullException.ThrowIfNull(table);
+        var vm = table.State;
+        var L = vm.MainThread;
+        var top = lua_gettop(L);
+        try
+        {
+            vm.PushValue(L, table);
+            DataDecoder.Decode(vm, L, obj, buffer, tableList);
+            return vm.RefTable(L, -1);
+        }
+        finally
+        {
+            lua_settop(L, top);
+        }
+    }
+
+    /// <summary>Decodes the buffer's next bytes by the description into a map of host values.</summary>
+    public static void DecodeDataDict(DataDescription obj, ByteBuffer buffer, Dictionary<string, object> table)
+    {
+        ArgumentNullException.ThrowIfNull(obj);
+        ArgumentNullException.ThrowIfNull(buffer);
+        ArgumentNullException.ThrowIfNull(table);
+        DataDecoder.Decode(obj, buffer, table);
+    }
 
     /// <summary>Marks the connection open, discards queued events and connects to the configured address and port.</summary>
     public void SendConnect()
@@ -132,9 +193,16 @@ public class NetworkManager : Manager
     /// <inheritdoc/>
     protected override void OnUpdate()
     {
-        // The table form needs the data-description decoder; until it exists, events wait in the queue.
-        if (handlerWay != 1) return;
-        DispatchBuffers();
+        if (handlerWay == 1)
+        {
+            Dispatch(tables: false);
+            return;
+        }
+        lua ??= AppFacade.Instance.GetManager<LuaManager>(ManagerName.Lua)?.lua;
+        if (lua == null) return;
+        foreach (var table in tableList) table.Dispose();
+        tableList.Clear();
+        Dispatch(tables: true);
     }
 
     /// <inheritdoc/>
@@ -151,6 +219,8 @@ public class NetworkManager : Manager
         m_onSocket?.Dispose();
         m_onSocket = null;
         m_batch.Clear();
+        foreach (var table in tableList) table.Dispose();
+        tableList.Clear();
         Util.Log("~NetworkManager was destroy");
     }
 
@@ -194,7 +264,7 @@ public class NetworkManager : Manager
         }
     }
 
-    private void DispatchBuffers()
+    private void Dispatch(bool tables)
     {
         if (m_batch.Count == 0 && sEvents.Count == 0) return;
         // Looked up once per frame with events, so a script that redefines Network.OnSocket is heard from the next frame.
@@ -211,7 +281,11 @@ public class NetworkManager : Manager
                 for (; i < batch.Count; i++)
                 {
                     var item = batch[i];
-                    if (item.Code == Protocal.MessagePreByte) CallOnSocket(Protocal.Message, item.Payload as ByteBuffer);
+                    if (item.Code == Protocal.MessagePreByte)
+                    {
+                        if (tables) DispatchDecoded(item.Payload as ByteBuffer);
+                        else CallOnSocket(Protocal.Message, item.Payload as ByteBuffer);
+                    }
                     else
                     {
                         CallOnSocket(item.Code);
@@ -229,6 +303,57 @@ public class NetworkManager : Manager
                 return;
             }
             if (generation == m_connectGeneration) batch.Clear();
+        }
+    }
+
+    // A message that cannot be decoded, or whose script call fails, is logged and dropped; the dispatch goes on.
+    private void DispatchDecoded(ByteBuffer? buffer)
+    {
+        try
+        {
+            if (buffer == null) throw new InvalidDataException("the message has no buffer");
+            int type = buffer.ReadByte();
+            var descriptions = s_dataDes;
+            if (type > descriptions.Length)
+            {
+                Util.LogError("on Net Messaage data error  type is " + type);
+                return;
+            }
+            if (type == 0) throw new InvalidDataException("message type 0 has no data description; types start at 1");
+            var message = Decode(lua!, descriptions[type - 1], type, buffer);
+            OnSocket()?.Invoke(Protocal.Message, message);
+        }
+        catch (Exception e)
+        {
+            Util.LogError((e is LuaScriptException s ? s.Describe() : e.Message) + "\n" + e.StackTrace);
+            if (buffer != null && buffer.getAllBytes() is var bytes) PrintBytes(bytes, bytes.Length);
+        }
+    }
+
+    // {dataType = type, data = the decoded table}, both kept in tableList.
+    private LuaTable Decode(LuaState vm, DataDescription description, int type, ByteBuffer buffer)
+    {
+        var L = vm.MainThread;
+        var top = lua_gettop(L);
+        try
+        {
+            lua_createtable(L, 0, 2);
+            var message = vm.RefTable(L, -1);
+            tableList.Add(message);
+            lua_pushstring(L, "dataType");
+            lua_pushnumber(L, type);
+            lua_rawset(L, -3);
+            lua_createtable(L, 0, description.Records.Length);
+            tableList.Add(vm.RefTable(L, -1));
+            DataDecoder.Decode(vm, L, description, buffer, tableList);
+            lua_pushstring(L, "data");
+            lua_insert(L, -2);
+            lua_rawset(L, -3);
+            return message;
+        }
+        finally
+        {
+            lua_settop(L, top);
         }
     }
 

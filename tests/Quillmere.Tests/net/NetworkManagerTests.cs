@@ -237,21 +237,6 @@ public sealed class NetworkManagerTests : IDisposable
     }
 
     [Fact]
-    public void Outside_buffer_mode_events_wait_in_the_queue()
-    {
-        Boot();
-        NetworkManager.handlerWay = 2;
-        NetworkManager.AddEvent(Protocal.Disconnect, null);
-        host.Engine.RunFrame();
-        Assert.Empty(Got());
-        Assert.Equal(1, NetworkManager.sEvents.Count);
-
-        NetworkManager.handlerWay = 1;
-        RunUntil(() => Got().Length >= 1);
-        Assert.Equal(["103"], Got());
-    }
-
-    [Fact]
     public void setNetWay_closes_the_old_session_and_the_next_connect_uses_the_new_transport()
     {
         Boot();
