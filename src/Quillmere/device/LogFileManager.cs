@@ -11,6 +11,7 @@ public class LogFileManager : Manager
 {
     private const int MaxLines = 21;
     private const float LineHeight = 22f;
+    private const float FontSize = 16f;
     private static readonly Colour Red = new(1f, 0f, 0f, 1f);
 
     // On-screen lines; any thread adds (errors are logged everywhere), the frame thread draws.
@@ -144,10 +145,14 @@ public class LogFileManager : Manager
     {
         pass.Colour = Red;
         var lineWidth = Math.Max(width - 20f, 100f);
+        // A label whose first line does not fit its rectangle draws nothing: the size must fit the line height.
+        var size = pass.FontSize;
+        pass.FontSize = FontSize;
         lock (mLines)
         {
             for (var i = 0; i < mLines.Count; i++) pass.Label(new RectF(10f, 10f + i * LineHeight, lineWidth, LineHeight), mLines[i]);
         }
+        pass.FontSize = size;
     }
 
     /// <summary>A copy of the on-screen lines, oldest first.</summary>

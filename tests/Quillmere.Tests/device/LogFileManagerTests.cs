@@ -147,6 +147,9 @@ public sealed class LogFileManagerTests : IDisposable
         Assert.All(pass.Labels, l => Assert.Equal(new Colour(1, 0, 0, 1), l.Colour));
         Assert.True(pass.Labels[1].Rect.Y >= pass.Labels[0].Rect.Bottom);
         Assert.Equal(pass.Labels[0].Rect.X, pass.Labels[1].Rect.X);
+        // Each line fits its rectangle with the system font, so it is really drawn.
+        var glyphs = GlyphCache.TryLoad(SystemFonts.FindStack(), _ => { }) ?? throw new InvalidOperationException("no system font");
+        Assert.All(pass.Labels, l => Assert.Equal(1, TextLayout.Layout(l.Text, l.Rect, l.FontSize, glyphs, [])));
     }
 
     [Fact]
