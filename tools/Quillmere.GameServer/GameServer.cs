@@ -163,6 +163,11 @@ public sealed class GameServer : IDisposable
                 connection.SendMessage(greeting);
                 log(Name(connection) + " greeted with " + Hex.Format(greeting));
             }
+            if (options.FloodCount > 0)
+            {
+                Flood(connection);
+                log(Name(connection) + " flooded with " + options.FloodCount + " messages of " + options.FloodPayload.Length + " bytes");
+            }
             foreach (var step in options.Script)
             {
                 await Task.Delay(step.DelayMs, token).ConfigureAwait(false);
@@ -192,6 +197,30 @@ public sealed class GameServer : IDisposable
         catch (Exception e) when (e is IOException or SocketException or ObjectDisposedException)
         {
             log(Name(connection) + " script stopped: " + e.Message);
+        }
+    }
+
+    // Over TCP the frames go out many to a write, so that the server is not what a client's throughput measures.
+    private void Flood(GameServerConnection connection)
+    {
+        var payload = options.FloodPayload;
+        if (connection.Transport != "tcp")
+        {
+            for (var i = 0; i < options.FloodCount && !connection.IsClosed; i++) connection.SendMessage(payload);
+            return;
+        }
+        var frameLength = 4 + payload.Length;
+        var perChunk = Math.Max(1, (256 * 1024) / frameLength);
+        var chunk = new byte[perChunk * frameLength];
+        for (var k = 0; k < perChunk; k++)
+        {
+            System.Buffers.Binary.BinaryPrimitives.WriteInt32BigEndian(chunk.AsSpan(k * frameLength), payload.Length);
+            payload.CopyTo(chunk, k * frameLength + 4);
+        }
+        for (var sent = 0; sent < options.FloodCount && !connection.IsClosed; sent += perChunk)
+        {
+            var frames = Math.Min(perChunk, options.FloodCount - sent);
+            connection.SendRaw(frames == perChunk ? chunk : chunk[..(frames * frameLength)]);
         }
     }
 

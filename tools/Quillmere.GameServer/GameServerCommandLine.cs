@@ -2,7 +2,7 @@ using System.Globalization;
 
 namespace Quillmere.GameServer;
 
-/// <summary>Reads the server's command line: --tcp PORT, --kcp PORT, --greet [HEX], --script FILE, --no-echo, --seconds N.</summary>
+/// <summary>Reads the server's command line: --tcp PORT, --kcp PORT, --greet [HEX], --flood COUNT HEX, --script FILE, --no-echo, --seconds N.</summary>
 public static class GameServerCommandLine
 {
     /// <summary>The greeting sent by --greet without bytes: type 1, then "hello".</summary>
@@ -10,7 +10,7 @@ public static class GameServerCommandLine
 
     /// <summary>The usage text.</summary>
     public const string Usage =
-        "usage: Quillmere.GameServer [--tcp PORT] [--kcp PORT] [--greet [HEX]] [--script FILE] [--no-echo] [--seconds N]\n" +
+        "usage: Quillmere.GameServer [--tcp PORT] [--kcp PORT] [--greet [HEX]] [--flood COUNT HEX] [--script FILE] [--no-echo] [--seconds N]\n" +
         "  at least one of --tcp and --kcp; port 0 picks a free port; everything listens on 127.0.0.1 only";
 
     /// <summary>The options the arguments describe; wrong arguments fail with a message for the user.</summary>
@@ -33,6 +33,10 @@ public static class GameServerCommandLine
                         options.Greeting = Hex.Parse(args[++i]);
                     else
                         options.Greeting = DefaultGreeting;
+                    break;
+                case "--flood":
+                    options.FloodCount = Number(args, ++i, "--flood");
+                    options.FloodPayload = Hex.Parse(Value(args, ++i, "--flood"));
                     break;
                 case "--script":
                     options.Script = ServerScript.Load(Value(args, ++i, "--script"));

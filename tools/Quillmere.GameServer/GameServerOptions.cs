@@ -15,7 +15,13 @@ public sealed class GameServerOptions
     /// <summary>A payload sent as one message when a connection starts, or null.</summary>
     public byte[]? Greeting { get; set; }
 
-    /// <summary>Steps run for every connection after the greeting.</summary>
+    /// <summary>How many copies of <see cref="FloodPayload"/> each connection is sent, at full speed, after the greeting.</summary>
+    public int FloodCount { get; set; }
+
+    /// <summary>The payload of the flood's messages.</summary>
+    public byte[] FloodPayload { get; set; } = [];
+
+    /// <summary>Steps run for every connection after the greeting and the flood.</summary>
     public IReadOnlyList<ScriptStep> Script { get; set; } = [];
 
     /// <summary>How long the server runs before it stops by itself.</summary>

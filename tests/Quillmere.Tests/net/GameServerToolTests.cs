@@ -17,6 +17,26 @@ public sealed class GameServerToolTests
         Assert.Equal(GameServerCommandLine.DefaultGreeting, GameServerCommandLine.Parse(["--tcp", "1", "--greet"]).Greeting);
     }
 
+    [Fact]
+    public void A_flood_sends_every_frame_over_tcp_whatever_the_chunking()
+    {
+        // More frames than fit one write, and not a multiple of it.
+        const int count = 20_000;
+        var options = GameServerCommandLine.Parse(["--tcp", "0", "--flood", count.ToString(System.Globalization.CultureInfo.InvariantCulture), "01AABB"]);
+        using var server = new GameServer.GameServer(options);
+        server.Start();
+        using var client = new System.Net.Sockets.TcpClient("127.0.0.1", server.TcpPort);
+        var stream = client.GetStream();
+        var frame = new byte[7];
+        for (var i = 0; i < count; i++)
+        {
+            stream.ReadExactly(frame);
+            Assert.Equal(new byte[] { 0, 0, 0, 3, 0x01, 0xAA, 0xBB }, frame);
+        }
+        client.Client.ReceiveTimeout = 200;
+        Assert.Throws<IOException>(() => stream.ReadExactly(frame.AsSpan(0, 1)));
+    }
+
     [Theory]
     [InlineData("")]
     [InlineData("--tcp")]
@@ -25,6 +45,7 @@ public sealed class GameServerToolTests
     [InlineData("--kcp 1 --seconds 0")]
     [InlineData("--tcp 1 --bogus")]
     [InlineData("--tcp 1 --greet 0")]
+    [InlineData("--tcp 1 --flood 10")]
     public void Wrong_command_lines_fail_with_a_message(string line) =>
         Assert.Throws<FormatException>(() => GameServerCommandLine.Parse(line.Split(' ', StringSplitOptions.RemoveEmptyEntries)));
 
