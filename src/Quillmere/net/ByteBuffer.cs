@@ -9,9 +9,12 @@ namespace Quillmere;
 /// </summary>
 public sealed class ByteBuffer
 {
+    // Write mode: a stream and its writer. Read mode: the bytes and a position, no stream, so that a received
+    // message costs two objects (its bytes and this buffer).
     private MemoryStream? stream;
     private BinaryWriter? writer;
-    private BinaryReader? reader;
+    private byte[]? data;
+    private int position;
 
     /// <summary>An empty buffer in write mode.</summary>
     public ByteBuffer()
@@ -29,21 +32,18 @@ public sealed class ByteBuffer
             writer = new BinaryWriter(stream);
             return;
         }
-        // Visible so that strings and arrays are cut straight from the bytes.
-        stream = new MemoryStream(data, 0, data.Length, writable: false, publiclyVisible: true);
-        reader = new BinaryReader(stream);
+        this.data = data;
     }
 
-    /// <summary>Closes the writer or reader and the stream; every later operation fails.</summary>
+    /// <summary>Closes the buffer; every later operation fails.</summary>
     public void Close()
     {
-        if (stream == null) throw Closed();
+        if (stream == null && data == null) throw Closed();
         writer?.Close();
-        reader?.Close();
-        stream.Close();
+        stream?.Close();
         writer = null;
-        reader = null;
         stream = null;
+        data = null;
     }
 
     /// <summary>Appends one byte.</summary>
@@ -94,36 +94,31 @@ public sealed class ByteBuffer
     public void WriteBuffer(byte[] strBuffer) => WriteBytes(strBuffer);
 
     /// <summary>Reads one byte.</summary>
-    public byte ReadByte() => Reader().ReadByte();
+    public byte ReadByte() => Take(1)[0];
 
     /// <summary>Reads one byte as an integer 0..255.</summary>
-    public int readUInt8() => Reader().ReadByte();
+    public int readUInt8() => Take(1)[0];
 
     /// <summary>Reads an unsigned 16-bit integer, little-endian.</summary>
-    public ushort ReadShort() => Reader().ReadUInt16();
+    public ushort ReadShort() => BinaryPrimitives.ReadUInt16LittleEndian(Take(2));
 
     /// <summary>Reads a signed 32-bit integer, little-endian.</summary>
-    public int ReadInt() => Reader().ReadInt32();
+    public int ReadInt() => BinaryPrimitives.ReadInt32LittleEndian(Take(4));
 
     /// <summary>Reads a signed 64-bit integer, little-endian.</summary>
-    public long ReadLong() => Reader().ReadInt64();
+    public long ReadLong() => BinaryPrimitives.ReadInt64LittleEndian(Take(8));
 
     /// <summary>Reads a single float, big-endian.</summary>
-    public float ReadFloat() => BitConverter.Int32BitsToSingle(BinaryPrimitives.ReverseEndianness(Reader().ReadInt32()));
+    public float ReadFloat() => BinaryPrimitives.ReadSingleBigEndian(Take(4));
 
     /// <summary>Reads a double float, big-endian.</summary>
-    public double ReadDouble() => BitConverter.Int64BitsToDouble(BinaryPrimitives.ReverseEndianness(Reader().ReadInt64()));
+    public double ReadDouble() => BinaryPrimitives.ReadDoubleBigEndian(Take(8));
 
     /// <summary>Reads two bytes x1 x2 as the unsigned big-endian value x1 × 256 + x2.</summary>
-    public int readInt16BE() => BinaryPrimitives.ReverseEndianness(Reader().ReadUInt16());
+    public int readInt16BE() => BinaryPrimitives.ReadUInt16BigEndian(Take(2));
 
     /// <summary>Reads four bytes b1 b2 b3 b4 and returns b3 b4 as a signed 16-bit big-endian value; b1 and b2 are skipped.</summary>
-    public int readInt32BE()
-    {
-        // Little-endian read: b3 sits in bits 16..23, b4 in bits 24..31.
-        var v = (uint)Reader().ReadInt32();
-        return (short)(((v >> 8) & 0xFF00) | (v >> 24));
-    }
+    public int readInt32BE() => BinaryPrimitives.ReadInt16BigEndian(Take(4)[2..]);
 
     /// <summary>Reads a single float, big-endian; with fewer than 4 bytes left it consumes them and fails.</summary>
     public float readFloatBE() => ReadFloat();
@@ -131,31 +126,26 @@ public sealed class ByteBuffer
     /// <summary>Reads a signed 16-bit little-endian length n, then n bytes as UTF-8 (fewer when the data ends); a negative length fails.</summary>
     public string ReadString()
     {
-        var length = Reader().ReadInt16();
+        var length = BinaryPrimitives.ReadInt16LittleEndian(Take(2));
         if (length < 0) throw NegativeLength("ReadString", length);
-        return DecodeString(length);
+        return Encoding.UTF8.GetString(TakeAtMost(length));
     }
 
     /// <summary>Reads len bytes as UTF-8 without a length prefix (fewer when the data ends); a negative len fails.</summary>
     public string ReadString(int len)
     {
-        Reader();
+        ReadData();
         if (len < 0) throw NegativeLength("ReadString", len);
-        return DecodeString(len);
+        return Encoding.UTF8.GetString(TakeAtMost(len));
     }
 
     /// <summary>Reads a signed 32-bit little-endian length n, then n bytes (fewer when the data ends); a negative length fails.</summary>
     public byte[] ReadBytes()
     {
-        var length = Reader().ReadInt32();
+        var length = BinaryPrimitives.ReadInt32LittleEndian(Take(4));
         if (length < 0) throw NegativeLength("ReadBytes", length);
-        var s = stream!;
-        var start = (int)s.Position;
         // Never trust the length field for the allocation: it is clamped to what is there.
-        var count = (int)Math.Min(length, s.Length - start);
-        var result = s.GetBuffer().AsSpan(start, count).ToArray();
-        s.Position = start + count;
-        return result;
+        return TakeAtMost(length).ToArray();
     }
 
     /// <summary>Reads as <see cref="ReadBytes"/>; scripts receive the bytes as a byte string.</summary>
@@ -164,8 +154,8 @@ public sealed class ByteBuffer
     /// <summary>Sets the read position back to the first byte.</summary>
     public void resetReadPos()
     {
-        Reader();
-        stream!.Position = 0;
+        ReadData();
+        position = 0;
     }
 
     /// <summary>Flushes the writer and returns a copy of everything written.</summary>
@@ -176,19 +166,32 @@ public sealed class ByteBuffer
     }
 
     /// <summary>A copy of the whole content in either mode, whatever the read position.</summary>
-    public byte[] getAllBytes() => (stream ?? throw Closed()).ToArray();
+    public byte[] getAllBytes() => data != null ? (byte[])data.Clone() : (stream ?? throw Closed()).ToArray();
 
     /// <summary>Flushes the writer; the content does not change.</summary>
     public void Flush() => Writer().Flush();
 
-    private string DecodeString(int length)
+    // Exactly count bytes; when fewer are left they are consumed and the read fails, as a stream reader does.
+    private ReadOnlySpan<byte> Take(int count)
     {
-        var s = stream!;
-        var start = (int)s.Position;
-        var count = (int)Math.Min(length, s.Length - start);
-        var text = Encoding.UTF8.GetString(s.GetBuffer(), start, count);
-        s.Position = start + count;
-        return text;
+        var bytes = ReadData();
+        var start = position;
+        if (bytes.Length - start < count)
+        {
+            position = bytes.Length;
+            throw new EndOfStreamException("Unable to read beyond the end of the stream.");
+        }
+        position = start + count;
+        return bytes.AsSpan(start, count);
+    }
+
+    private ReadOnlySpan<byte> TakeAtMost(int count)
+    {
+        var bytes = ReadData();
+        var start = position;
+        count = Math.Min(count, bytes.Length - start);
+        position = start + count;
+        return bytes.AsSpan(start, count);
     }
 
     private BinaryWriter Writer()
@@ -197,14 +200,14 @@ public sealed class ByteBuffer
         throw WrongMode("read", "written");
     }
 
-    private BinaryReader Reader()
+    private byte[] ReadData()
     {
-        if (reader != null) return reader;
+        if (data != null) return data;
         throw WrongMode("write", "read");
     }
 
     private Exception WrongMode(string mode, string verb) =>
-        stream == null ? Closed() : new InvalidOperationException("NET: this ByteBuffer is in " + mode + " mode and cannot be " + verb);
+        stream == null && data == null ? Closed() : new InvalidOperationException("NET: this ByteBuffer is in " + mode + " mode and cannot be " + verb);
 
     private static ObjectDisposedException Closed() => new(nameof(ByteBuffer), "NET: this ByteBuffer was closed");
 

@@ -26,9 +26,7 @@ public class KcpClient : SocketClient
         UdpSocket? fresh = null;
         lock (m_syncRoot)
         {
-            reader?.Close();
-            memStream = new MemoryStream();
-            reader = new BinaryReader(memStream);
+            ResetAccumulator();
             this.host = host;
             this.port = port;
             old = client;
@@ -114,7 +112,7 @@ public class KcpClient : SocketClient
                 {
                     if (!ReferenceEquals(client, transport)) return;
                     // A new conversation starts a new stream: bytes of an unfinished frame from the old one go.
-                    memStream?.SetLength(0);
+                    ResetAccumulator();
                 }
                 OnConnect(transport);
                 break;

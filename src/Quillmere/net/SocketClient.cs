@@ -29,11 +29,9 @@ public class SocketClient
     private byte[] byteBuffer = new byte[MAX_READ];
     private int maxMessageLength = DefaultMaxMessageLength;
 
-    /// <summary>The receive accumulator: bytes received and not yet framed.</summary>
-    private protected MemoryStream? memStream;
-
-    /// <summary>Reads headers and payloads out of the accumulator.</summary>
-    private protected BinaryReader? reader;
+    // The receive accumulator: bytes received and not yet framed, the first `accumulated` of the array; null once released.
+    private byte[]? accumulator;
+    private int accumulated;
 
     /// <summary>The host given to the last connect.</summary>
     private protected string host = "";
@@ -44,8 +42,7 @@ public class SocketClient
     /// <summary>Creates an idle session.</summary>
     public SocketClient()
     {
-        memStream = new MemoryStream();
-        reader = new BinaryReader(memStream);
+        NewAccumulator();
     }
 
     /// <summary>The largest incoming payload accepted; a longer frame length is treated like a negative one.</summary>
@@ -71,9 +68,8 @@ public class SocketClient
         lock (m_syncRoot)
         {
             Close();
-            reader?.Close();
-            memStream = null;
-            reader = null;
+            accumulator = null;
+            accumulated = 0;
         }
     }
 
@@ -84,8 +80,7 @@ public class SocketClient
         lock (m_syncRoot)
         {
             OnRemove();
-            memStream = new MemoryStream();
-            reader = new BinaryReader(memStream);
+            NewAccumulator();
             this.host = host;
             this.port = port;
             fresh = NewClient();
@@ -115,7 +110,7 @@ public class SocketClient
             }
             // A socket cannot connect twice; the old connection and its unfinished frame bytes go.
             DropClient();
-            memStream?.SetLength(0);
+            accumulated = 0;
             fresh = NewClient();
             client = fresh;
         }
@@ -200,27 +195,24 @@ public class SocketClient
     {
         lock (m_syncRoot)
         {
-            if (memStream == null || reader == null)
-            {
-                memStream = new MemoryStream();
-                reader = new BinaryReader(memStream);
-            }
-            var stream = memStream;
-            stream.Seek(0, SeekOrigin.End);
-            stream.Write(bytes, 0, length);
-            stream.Seek(0, SeekOrigin.Begin);
+            if (accumulator == null) NewAccumulator();
+            if (accumulator!.Length - accumulated < length) Array.Resize(ref accumulator, Math.Max(accumulator.Length * 2, accumulated + length));
+            Buffer.BlockCopy(bytes, 0, accumulator, accumulated, length);
+            accumulated += length;
+            var data = accumulator;
+            var at = 0;
             try
             {
-                while (RemainingBytes() > 4)
+                while (accumulated - at > 4)
                 {
-                    var messageLen = BinaryPrimitives.ReverseEndianness(reader.ReadInt32());
+                    var messageLen = BinaryPrimitives.ReadInt32BigEndian(data.AsSpan(at));
                     if (messageLen == 0)
                     {
-                        Util.LogError("messaageLen is 0  length= " + length + "  RemainingBytes()" + RemainingBytes());
+                        Util.LogError("messaageLen is 0  length= " + length + "  RemainingBytes()" + (accumulated - at - 4));
                         PrintBytes(new byte[4], 4);
                         PrintBytes(bytes, length);
                         // Resume one byte after where this header began.
-                        stream.Position -= 3;
+                        at += 1;
                         continue;
                     }
                     if (messageLen < 0 || messageLen > maxMessageLength)
@@ -228,35 +220,42 @@ public class SocketClient
                         throw new InvalidDataException(
                             "frame length " + messageLen + (messageLen < 0 ? " is negative" : " exceeds the maximum of " + maxMessageLength));
                     }
-                    if (RemainingBytes() < messageLen)
-                    {
-                        stream.Position -= 4;
-                        break;
-                    }
-                    OnReceivedMessage(reader.ReadBytes(messageLen));
+                    if (accumulated - at - 4 < messageLen) break;
+                    OnReceivedMessage(data.AsSpan(at + 4, messageLen));
+                    at += 4 + messageLen;
                 }
             }
             catch (Exception e)
             {
-                stream.SetLength(0);
+                accumulated = 0;
                 Util.LogError("----------------SocketClient error-----------------" + e.Message + "-----------" + e.StackTrace);
                 return;
             }
             // Nothing consumed means nothing to move; this keeps a large frame's arrival linear.
-            if (stream.Position == 0) return;
-            var left = reader.ReadBytes(RemainingBytes());
-            stream.SetLength(0);
-            stream.Write(left, 0, left.Length);
+            if (at == 0) return;
+            accumulated -= at;
+            Buffer.BlockCopy(data, at, data, 0, accumulated);
         }
     }
 
-    /// <summary>Posts a payload as event 105 unless its first byte is 0.</summary>
-    private protected static void OnReceivedMessage(byte[] message)
+    /// <summary>Empties the accumulator: a new connection starts a new stream.</summary>
+    private protected void ResetAccumulator()
     {
-        var buffer = new ByteBuffer(message);
-        if (buffer.ReadByte() == 0) return;
-        buffer.resetReadPos();
-        NetworkEvents.onMessage(buffer);
+        lock (m_syncRoot) accumulated = 0;
+    }
+
+    private void NewAccumulator()
+    {
+        accumulator = new byte[MAX_READ * 2];
+        accumulated = 0;
+    }
+
+    /// <summary>Posts a payload as event 105 unless its first byte is 0.</summary>
+    private protected static void OnReceivedMessage(ReadOnlySpan<byte> message)
+    {
+        if (message.Length == 0) throw new EndOfStreamException("Unable to read beyond the end of the stream.");
+        if (message[0] == 0) return;
+        NetworkEvents.onMessage(new ByteBuffer(message.ToArray()));
     }
 
     /// <summary>Ends the session and posts event 102 or 103 with the code as its 2-byte payload.</summary>
@@ -272,8 +271,6 @@ public class SocketClient
 
     /// <summary>The close a disconnect performs; the KCP session closes without its own report.</summary>
     private protected virtual void CloseForDisconnect() => Close();
-
-    private int RemainingBytes() => (int)(memStream!.Length - memStream.Position);
 
     private static TcpClient NewClient() => new(AddressFamily.InterNetwork) { NoDelay = true };
 
@@ -373,7 +370,7 @@ public class SocketClient
                 }
                 catch (Exception e)
                 {
-                    memStream?.SetLength(0);
+                    accumulated = 0;
                     PrintBytes(buffer, bytesRead);
                     Util.LogError(e.Message + e.StackTrace);
                 }
