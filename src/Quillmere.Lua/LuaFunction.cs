@@ -46,6 +46,19 @@ public sealed class LuaFunction : IDisposable
         }
     }
 
+    /// <summary>Calls the function with one argument and a copy of the value at an absolute stack index, ignoring results.</summary>
+    public void InvokeWithStackValue<T1>(T1 a1, int index)
+    {
+        var L = BeginCall(out var top);
+        try
+        {
+            LuaConverter<T1>.Default.Push(_state, L, a1);
+            lua_pushvalue(L, index);
+            Finish(L, top, 2, 0);
+        }
+        catch { Abandon(L, top); throw; }
+    }
+
     /// <summary>Calls the function without arguments, ignoring results.</summary>
     public void Invoke()
     {

@@ -171,6 +171,14 @@ public sealed class ByteBuffer
     /// <summary>Flushes the writer; the content does not change.</summary>
     public void Flush() => Writer().Flush();
 
+    /// <summary>The next len bytes (fewer when the data ends) without a copy, as <see cref="ReadString(int)"/> consumes them.</summary>
+    internal ReadOnlySpan<byte> ReadSpan(int len)
+    {
+        ReadData();
+        if (len < 0) throw NegativeLength("ReadString", len);
+        return TakeAtMost(len);
+    }
+
     // Exactly count bytes; when fewer are left they are consumed and the read fails, as a stream reader does.
     private ReadOnlySpan<byte> Take(int count)
     {

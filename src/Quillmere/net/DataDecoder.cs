@@ -14,7 +14,7 @@ internal static class DataDecoder
     /// Decodes into the table on top of the stack; afterwards the top is the result, which is another table when
     /// an array record with the empty key replaced it. Every table made is kept in <paramref name="keep"/>.
     /// </summary>
-    public static void Decode(LuaState vm, IntPtr L, DataDescription description, ByteBuffer buffer, List<LuaTable>? keep)
+    public static void Decode(LuaState vm, IntPtr L, DataDescription description, ByteBuffer buffer, DecodedTables? keep)
     {
         if (description.Broken != null) throw new InvalidDataException(description.Broken);
         // Each level holds the table, a key and a value; nested arrays add levels.
@@ -44,9 +44,10 @@ internal static class DataDecoder
                     lua_rawset(L, -3);
                     break;
                 case DataKind.String:
-                    var text = buffer.ReadString(buffer.readInt16BE());
+                    var length = buffer.readInt16BE();
                     PushKey(L, record);
-                    vm.PushString(L, text);
+                    // Straight from the message: the script gets the bytes the server sent.
+                    lua_pushbytes(L, buffer.ReadSpan(length));
                     lua_rawset(L, -3);
                     break;
                 case DataKind.Array:
@@ -105,7 +106,7 @@ internal static class DataDecoder
         }
     }
 
-    private static void DecodeArray(LuaState vm, IntPtr L, DataRecord record, ByteBuffer buffer, List<LuaTable>? keep)
+    private static void DecodeArray(LuaState vm, IntPtr L, DataRecord record, ByteBuffer buffer, DecodedTables? keep)
     {
         var count = buffer.readInt16BE();
         lua_createtable(L, count, 0);
@@ -133,10 +134,7 @@ internal static class DataDecoder
 
     private static DataDescription Element(DataRecord record) => record.Element ?? throw new InvalidDataException(record.Problem);
 
-    private static void Keep(LuaState vm, IntPtr L, List<LuaTable>? keep)
-    {
-        if (keep != null) keep.Add(vm.RefTable(L, -1));
-    }
+    private static void Keep(LuaState vm, IntPtr L, DecodedTables? keep) => keep?.Keep(vm, L);
 
     private static void Store(IntPtr L, DataRecord record, double value)
     {
@@ -145,8 +143,5 @@ internal static class DataDecoder
         lua_rawset(L, -3);
     }
 
-    private static unsafe void PushKey(IntPtr L, DataRecord record)
-    {
-        fixed (byte* key = record.KeyBytes) lua_pushlstring(L, key, (nuint)record.KeyBytes.Length);
-    }
+    private static void PushKey(IntPtr L, DataRecord record) => lua_pushbytes(L, record.KeyBytes);
 }

@@ -36,7 +36,7 @@ public class NetworkManager : Manager
     public static volatile int handlerWay = 1;
 
     /// <summary>Every table made while decoding one frame's messages, kept referenced until the next frame's dispatch.</summary>
-    public readonly List<LuaTable> tableList = [];
+    public readonly DecodedTables tableList = new();
 
     /// <summary>The VM the decoded tables are made in, taken from the script manager when first needed.</summary>
     public LuaState? lua;
@@ -103,7 +103,7 @@ public class NetworkManager : Manager
     /// Decodes the buffer's next bytes by the description into the table and returns the result: the table, or the
     /// array that an array record with the empty key made instead. Tables made on the way go into the list.
     /// </summary>
-    public static LuaTable DecodeData(DataDescription obj, ByteBuffer buffer, LuaTable table, List<LuaTable>? tableList)
+    public static LuaTable DecodeData(DataDescription obj, ByteBuffer buffer, LuaTable table, DecodedTables? tableList)
     {
         ArgumentNullException.ThrowIfNull(obj);
         ArgumentNullException.ThrowIfNull(buffer);
@@ -200,8 +200,7 @@ public class NetworkManager : Manager
         }
         lua ??= AppFacade.Instance.GetManager<LuaManager>(ManagerName.Lua)?.lua;
         if (lua == null) return;
-        foreach (var table in tableList) table.Dispose();
-        tableList.Clear();
+        tableList.Release();
         Dispatch(tables: true);
     }
 
@@ -219,8 +218,7 @@ public class NetworkManager : Manager
         m_onSocket?.Dispose();
         m_onSocket = null;
         m_batch.Clear();
-        foreach (var table in tableList) table.Dispose();
-        tableList.Clear();
+        tableList.Release();
         Util.Log("~NetworkManager was destroy");
     }
 
@@ -320,8 +318,18 @@ public class NetworkManager : Manager
                 return;
             }
             if (type == 0) throw new InvalidDataException("message type 0 has no data description; types start at 1");
-            var message = Decode(lua!, descriptions[type - 1], type, buffer);
-            OnSocket()?.Invoke(Protocal.Message, message);
+            var vm = lua!;
+            var L = vm.MainThread;
+            var top = lua_gettop(L);
+            try
+            {
+                Decode(vm, L, descriptions[type - 1], type, buffer);
+                OnSocket()?.InvokeWithStackValue(Protocal.Message, top + 1);
+            }
+            finally
+            {
+                lua_settop(L, top);
+            }
         }
         catch (Exception e)
         {
@@ -330,31 +338,20 @@ public class NetworkManager : Manager
         }
     }
 
-    // {dataType = type, data = the decoded table}, both kept in tableList.
-    private LuaTable Decode(LuaState vm, DataDescription description, int type, ByteBuffer buffer)
+    // Pushes {dataType = type, data = the decoded table}; both are kept in tableList.
+    private void Decode(LuaState vm, IntPtr L, DataDescription description, int type, ByteBuffer buffer)
     {
-        var L = vm.MainThread;
-        var top = lua_gettop(L);
-        try
-        {
-            lua_createtable(L, 0, 2);
-            var message = vm.RefTable(L, -1);
-            tableList.Add(message);
-            lua_pushstring(L, "dataType");
-            lua_pushnumber(L, type);
-            lua_rawset(L, -3);
-            lua_createtable(L, 0, description.Records.Length);
-            tableList.Add(vm.RefTable(L, -1));
-            DataDecoder.Decode(vm, L, description, buffer, tableList);
-            lua_pushstring(L, "data");
-            lua_insert(L, -2);
-            lua_rawset(L, -3);
-            return message;
-        }
-        finally
-        {
-            lua_settop(L, top);
-        }
+        lua_createtable(L, 0, 2);
+        tableList.Keep(vm, L);
+        lua_pushbytes(L, "dataType"u8);
+        lua_pushnumber(L, type);
+        lua_rawset(L, -3);
+        lua_createtable(L, 0, description.Records.Length);
+        tableList.Keep(vm, L);
+        DataDecoder.Decode(vm, L, description, buffer, tableList);
+        lua_pushbytes(L, "data"u8);
+        lua_insert(L, -2);
+        lua_rawset(L, -3);
     }
 
     private void CallOnSocket(int code)

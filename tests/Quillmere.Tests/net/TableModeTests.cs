@@ -152,7 +152,7 @@ public sealed class TableModeTests : IDisposable
         // The message table, its data table, the array and its two elements.
         Assert.Equal(5, manager.tableList.Count);
         host.Engine.RunFrame();
-        Assert.Empty(manager.tableList);
+        Assert.Equal(0, manager.tableList.Count);
         Assert.Equal(["1:{list={1={v=1},2={v=2}}}"], Got());
     }
 

@@ -34,7 +34,7 @@ internal static class ManagerBindings
         .Static("AddEvent", static (int code, object? payload) => NetworkManager.AddEvent(code, payload))
         .Static("onMessage", static (ByteBuffer buffer) => NetworkManager.onMessage(buffer))
         .Static("setDataDes", static (string[] texts) => NetworkManager.setDataDes(texts))
-        .Static("DecodeData", static (DataDescription obj, ByteBuffer buffer, LuaTable table, List<LuaTable>? tableList) => NetworkManager.DecodeData(obj, buffer, table, tableList))
+        .Static("DecodeData", static (DataDescription obj, ByteBuffer buffer, LuaTable table, DecodedTables? tableList) => NetworkManager.DecodeData(obj, buffer, table, tableList))
         .Static("DecodeDataDict", static (DataDescription obj, ByteBuffer buffer, Dictionary<string, object> table) => NetworkManager.DecodeDataDict(obj, buffer, table))
         .Method("Reconnect", static (NetworkManager m) => m.Reconnect())
         .Raw("CallMethod", NetworkScriptCalls.CallMethod)
