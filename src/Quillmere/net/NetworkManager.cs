@@ -369,6 +369,8 @@ public class NetworkManager : Manager
     // The handle is kept for the rest of the frame; a missing function is looked up (and warned about) again each time.
     private LuaFunction? OnSocket()
     {
+        // Dropped at the start of each frame's dispatch; within it, valid while its VM is open.
+        if (m_onSocket is { IsReleased: false } cached && !cached.State.IsClosed) return cached;
         var vm = AppFacade.Instance.GetManager<LuaManager>(ManagerName.Lua)?.lua;
         if (vm == null) return null;
         if (m_onSocket != null && !m_onSocket.IsReleased && ReferenceEquals(m_onSocket.State, vm)) return m_onSocket;
