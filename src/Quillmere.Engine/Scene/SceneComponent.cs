@@ -25,6 +25,10 @@ public abstract class SceneComponent
     /// <summary>The engine running the scene.</summary>
     public Engine Engine => Owner.Scene.Engine;
 
+    /// <summary>Sends the message to the object this component is on.</summary>
+    public void SendMessage(string methodName, object? value = null, SendMessageOptions options = SendMessageOptions.RequireReceiver) =>
+        Owner.SendMessage(methodName, value, options);
+
     /// <summary>A disabled component keeps its routines but gets no steps, updates or debug drawing.</summary>
     public bool Enabled
     {

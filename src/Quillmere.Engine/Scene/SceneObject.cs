@@ -59,6 +59,10 @@ public sealed class SceneObject
     /// <summary>The attached components, in the order they were added.</summary>
     public IReadOnlyList<SceneComponent> Components => _components;
 
+    /// <summary>Calls the method of that name, with the value when it takes one, on every component of this object.</summary>
+    public void SendMessage(string methodName, object? value = null, SendMessageOptions options = SendMessageOptions.RequireReceiver) =>
+        SceneMessages.Send(this, methodName, value, options, Scene.Engine.Log);
+
     /// <summary>Sets the object's own active flag; children follow through <see cref="ActiveInHierarchy"/>.</summary>
     public void SetActive(bool active)
     {

@@ -12,6 +12,7 @@ public static class HostBindings
         lua.Register(SceneBindings.Object);
         lua.Register(SceneBindings.Transform);
         lua.Register(SceneBindings.Component);
+        lua.Register(SceneBindings.MessageOptions);
         lua.Register(SceneBindings.Label);
         lua.Register(ServiceBindings.Time);
         lua.Register(ServiceBindings.Screen);

@@ -282,6 +282,25 @@ public sealed class NetworkManagerTests : IDisposable
     }
 
     [Fact]
+    public void SendMessage_by_method_name_reaches_the_manager_and_a_buffer_goes_to_the_session()
+    {
+        Boot();
+        lua.DoString("unloaded = 0 function Network.Unload() unloaded = unloaded + 1 end " +
+            "mgr:SendMessage('Unload') mgr:SendMessage('Unload', Engine.SendMessageOptions.RequireReceiver) " +
+            "mgr:SendMessage('NoSuchMethod', Engine.SendMessageOptions.DontRequireReceiver) mgr:SendMessage('NoSuchMethod')");
+        Assert.Equal(2.0, lua.GetGlobal("unloaded"));
+        Assert.Single(host.Lines(LogLevel.Error), l => l.StartsWith("SendMessage NoSuchMethod has no receiver", StringComparison.Ordinal));
+
+        var server = Serve();
+        Connect(server, "tcp");
+        RunUntil(() => Got().Contains("101"));
+        lua.DoString("local b = Quillmere.ByteBuffer.New() b:WriteByte(7) mgr:SendMessage(b)");
+        var connection = server.WaitForConnection(0, Wait);
+        Assert.True(connection.WaitForMessages(1, Wait));
+        Assert.Equal(new byte[] { 7 }, connection.Messages[0].Payload);
+    }
+
+    [Fact]
     public void SocketCommand_forwards_a_pair_to_OnSocket_and_ignores_an_empty_body()
     {
         Boot();

@@ -27,7 +27,8 @@ internal static class ManagerBindings
 
     public static readonly LuaClass<ThreadManager> Thread = LuaClass.For<ThreadManager>("Quillmere.ThreadManager");
 
-    public static readonly LuaClass<NetworkManager> Network = LuaClass.For<NetworkManager>("Quillmere.NetworkManager")
+    // SendMessage: the component's forms by method name first, then the host's form taking a ByteBuffer.
+    public static readonly LuaClass<NetworkManager> Network = SceneBindings.SendMessageForms(LuaClass.For<NetworkManager>("Quillmere.NetworkManager"))
         .Method("OnInit", static (NetworkManager m) => m.OnInit())
         .Method("Unload", static (NetworkManager m) => m.Unload())
         .Static("setNetWay", static (string way) => NetworkManager.setNetWay(way))

@@ -25,7 +25,11 @@ internal static class SceneBindings
         .Property("transform", static o => o.Transform)
         .Method("SetActive", static (SceneObject o, bool active) => o.SetActive(active))
         .Method("AddComponent", static (SceneObject o, string type) => AddComponent(o, type))
-        .Method("GetComponent", static (SceneObject o, string type) => GetComponent(o, type));
+        .Method("GetComponent", static (SceneObject o, string type) => GetComponent(o, type))
+        .Method("SendMessage", static (SceneObject o, string name) => o.SendMessage(name))
+        .Method("SendMessage", static (SceneObject o, string name, SendMessageOptions options) => o.SendMessage(name, null, options))
+        .Method("SendMessage", static (SceneObject o, string name, object? value) => o.SendMessage(name, value))
+        .Method("SendMessage", static (SceneObject o, string name, object? value, SendMessageOptions options) => o.SendMessage(name, value, options));
 
     public static readonly LuaClass<SceneTransform> Transform = LuaClass.For<SceneTransform>("Engine.SceneTransform")
         .Property("localPosition", static t => t.LocalPosition, static (t, v) => t.LocalPosition = v)
@@ -42,11 +46,25 @@ internal static class SceneBindings
         .Method("GetChild", static (SceneTransform t, int index) => t.GetChild(index))
         .Method("Find", static (SceneTransform t, string path) => t.Find(path));
 
-    public static readonly LuaClass<SceneComponent> Component = LuaClass.For<SceneComponent>("Engine.SceneComponent")
+    public static readonly LuaClass<SceneComponent> Component = SendMessageForms(LuaClass.For<SceneComponent>("Engine.SceneComponent")
         .Property("owner", static c => c.Owner)
         .Property("transform", static c => c.Transform)
         .Property("enabled", static c => c.Enabled, static (c, v) => c.Enabled = v)
-        .Property("isAlive", static c => c.IsAlive);
+        .Property("isAlive", static c => c.IsAlive));
+
+    public static readonly LuaClass<object> MessageOptions = LuaClass.Module("Engine.SendMessageOptions")
+        .Constant("RequireReceiver", (double)SendMessageOptions.RequireReceiver)
+        .Constant("DontRequireReceiver", (double)SendMessageOptions.DontRequireReceiver);
+
+    /// <summary>
+    /// A component's SendMessage forms, for a class that declares its own SendMessage and so hides the base's:
+    /// (name), (name, options), (name, value), (name, value, options).
+    /// </summary>
+    public static LuaClass<T> SendMessageForms<T>(LuaClass<T> cls) where T : SceneComponent => cls
+        .Method("SendMessage", static (T c, string name) => c.SendMessage(name))
+        .Method("SendMessage", static (T c, string name, SendMessageOptions options) => c.SendMessage(name, null, options))
+        .Method("SendMessage", static (T c, string name, object? value) => c.SendMessage(name, value))
+        .Method("SendMessage", static (T c, string name, object? value, SendMessageOptions options) => c.SendMessage(name, value, options));
 
     public static readonly LuaClass<DebugTextLabel> Label = LuaClass.For<DebugTextLabel>("Engine.DebugTextLabel")
         .Property("text", static l => l.Text, static (l, v) => l.Text = v ?? "")
