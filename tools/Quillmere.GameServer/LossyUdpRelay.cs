@@ -1,10 +1,13 @@
 using System.Net;
 using System.Net.Sockets;
 
-namespace Quillmere.Tests.Net;
+namespace Quillmere.GameServer;
 
-/// <summary>A UDP relay on 127.0.0.1 between one client and one server that loses a seeded share of the datagrams each way.</summary>
-internal sealed class LossyUdpRelay : IDisposable
+/// <summary>
+/// A UDP relay on 127.0.0.1 between one client and one server that loses a seeded share of the datagrams each way.
+/// It relays for at most a minute after it was created.
+/// </summary>
+public sealed class LossyUdpRelay : IDisposable
 {
     private readonly Socket clientSide = new(AddressFamily.InterNetwork, SocketType.Dgram, ProtocolType.Udp);
     private readonly Socket serverSide = new(AddressFamily.InterNetwork, SocketType.Dgram, ProtocolType.Udp);
@@ -14,6 +17,7 @@ internal sealed class LossyUdpRelay : IDisposable
     private volatile bool stopping;
     private int lost;
 
+    /// <summary>Starts relaying to the server's UDP port on 127.0.0.1, losing the given share (0 to 1) of datagrams, drawn from the seed.</summary>
     public LossyUdpRelay(int serverPort, double loss, int seed)
     {
         this.loss = loss;
@@ -25,10 +29,13 @@ internal sealed class LossyUdpRelay : IDisposable
         thread.Start();
     }
 
+    /// <summary>The UDP port on 127.0.0.1 that the client sends to.</summary>
     public int Port => ((IPEndPoint)clientSide.LocalEndPoint!).Port;
 
+    /// <summary>Datagrams lost so far, both ways.</summary>
     public int Lost => Volatile.Read(ref lost);
 
+    /// <summary>Stops relaying and closes both sockets.</summary>
     public void Dispose()
     {
         stopping = true;
