@@ -12,16 +12,36 @@ internal sealed class ObjectTable
     private int[] _nextFree = new int[256];
     private int _free = -1;
     private int _used = 1;
+    // Objects that keep their own handle (ILuaHandleHolder) are not in here.
     private readonly Dictionary<object, int> _handles = new(ReferenceEqualityComparer.Instance);
+    private int _count;
 
     /// <summary>Objects currently held for scripts.</summary>
-    public int Count => _handles.Count;
+    public int Count => _count;
 
     /// <summary>The object of a handle, or null.</summary>
     public object? Get(int handle) => (uint)handle < (uint)_used ? _items[handle] : null;
 
     /// <summary>The handle of an object already held.</summary>
-    public bool TryGetHandle(object o, out int handle) => _handles.TryGetValue(o, out handle);
+    public bool TryGetHandle(object o, out int handle)
+    {
+        if (o is ILuaHandleHolder holder)
+        {
+            var slot = holder.LuaSlot;
+            if (ReferenceEquals(slot.Table, this))
+            {
+                handle = slot.Handle;
+                return true;
+            }
+            // Held by no VM at all: certainly not in this table's map.
+            if (slot.Table == null)
+            {
+                handle = 0;
+                return false;
+            }
+        }
+        return _handles.TryGetValue(o, out handle);
+    }
 
     /// <summary>Holds an object; its userdata count starts at zero.</summary>
     public int Add(object o)
@@ -44,7 +64,10 @@ internal sealed class ObjectTable
         }
         _items[handle] = o;
         _userdata[handle] = 0;
-        _handles[o] = handle;
+        // An object another VM holds keeps that VM's handle; this one maps it by reference.
+        if (o is ILuaHandleHolder { LuaSlot.Table: null } holder) holder.LuaSlot = new LuaHandleSlot(this, handle);
+        else _handles[o] = handle;
+        _count++;
         return handle;
     }
 
@@ -56,7 +79,9 @@ internal sealed class ObjectTable
     {
         if ((uint)handle >= (uint)_used || _items[handle] is not { } o) return;
         if (--_userdata[handle] > 0) return;
-        _handles.Remove(o);
+        if (o is ILuaHandleHolder holder && ReferenceEquals(holder.LuaSlot.Table, this)) holder.LuaSlot = default;
+        else _handles.Remove(o);
+        _count--;
         _items[handle] = null;
         _nextFree[handle] = _free;
         _free = handle;

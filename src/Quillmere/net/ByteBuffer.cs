@@ -7,7 +7,7 @@ namespace Quillmere;
 /// The message buffer: write mode (built empty) or read mode (over given bytes), fixed at construction. Integers are
 /// little-endian, floating-point values big-endian, strings a 16-bit little-endian byte count and UTF-8. One thread at a time.
 /// </summary>
-public sealed class ByteBuffer
+public sealed class ByteBuffer : Lua.ILuaHandleHolder
 {
     // Write mode: a stream and its writer. Read mode: the bytes and a position, no stream, so that a received
     // message costs two objects (its bytes and this buffer).
@@ -15,6 +15,13 @@ public sealed class ByteBuffer
     private BinaryWriter? writer;
     private byte[]? data;
     private int position;
+    private Lua.LuaHandleSlot luaSlot;
+
+    Lua.LuaHandleSlot Lua.ILuaHandleHolder.LuaSlot
+    {
+        get => luaSlot;
+        set => luaSlot = value;
+    }
 
     /// <summary>An empty buffer in write mode.</summary>
     public ByteBuffer()

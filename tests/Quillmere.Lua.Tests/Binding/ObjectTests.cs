@@ -14,6 +14,37 @@ public sealed class ObjectTests
         Assert.Equal(1, vm.State.LiveObjectCount);
     }
 
+    private sealed class Holder : ILuaHandleHolder
+    {
+        public LuaHandleSlot LuaSlot { get; set; }
+    }
+
+    [Fact]
+    public void An_object_that_keeps_its_own_handle_has_one_userdata_per_vm_and_is_released_when_collected()
+    {
+        using var one = TestWraps.NewVm();
+        using var two = TestWraps.NewVm();
+        var held = new Holder();
+        foreach (var vm in new[] { one, two })
+        {
+            vm.State.SetGlobal("a", held);
+            vm.State.SetGlobal("b", held);
+            Assert.Equal(true, vm.Eval("return rawequal(a, b)"));
+            Assert.Same(held, vm.State.GetGlobal("a"));
+            Assert.Equal(1, vm.State.LiveObjectCount);
+        }
+        foreach (var vm in new[] { one, two })
+        {
+            vm.Eval("a = nil b = nil");
+            vm.State.Collect();
+            Assert.Equal(0, vm.State.LiveObjectCount);
+        }
+        // Free again: the next push makes a fresh userdata.
+        two.State.SetGlobal("c", held);
+        Assert.Same(held, two.State.GetGlobal("c"));
+        Assert.Equal(1, two.State.LiveObjectCount);
+    }
+
     [Fact]
     public void A_collected_userdata_releases_its_object_and_a_later_push_makes_a_new_one()
     {
