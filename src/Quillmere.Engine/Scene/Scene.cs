@@ -42,6 +42,9 @@ public sealed class Scene
     /// <summary>Number of live frame routines.</summary>
     public int RoutineCount => _routines.Count;
 
+    /// <summary>The event system that turns pointers into UI events, or null.</summary>
+    public UiEventSystem? CurrentEventSystem { get; internal set; }
+
     /// <summary>Creates an active object, as a root or under a parent.</summary>
     public SceneObject CreateObject(string name, SceneTransform? parent = null)
     {

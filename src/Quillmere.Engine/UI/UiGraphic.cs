@@ -1,0 +1,15 @@
+namespace Quillmere.Engine;
+
+/// <summary>
+/// A visible UI element on a <see cref="UiRect"/>. Pointer targets are what the event system's cast finds; a graphic
+/// that only decorates can leave <see cref="PointerTarget"/> off so that pointers pass through it.
+/// </summary>
+public abstract class UiGraphic : SceneComponent
+{
+    public Colour Colour { get; set; } = Colour.White;
+
+    public bool PointerTarget { get; set; } = true;
+
+    /// <summary>The element's rectangle: the one on its object, added when missing.</summary>
+    public UiRect Rect => Owner.GetComponent<UiRect>() ?? (UiRect)Owner.AddComponent(new UiRect());
+}
