@@ -106,6 +106,13 @@ public sealed class LuaFunction : IDisposable
         catch (Exception e) { Report(e); }
     }
 
+    /// <summary>Calls the function with two arguments; a script error is logged with its traceback instead of thrown.</summary>
+    public void InvokeLogged<T1, T2>(T1 a1, T2 a2)
+    {
+        try { Invoke(a1, a2); }
+        catch (Exception e) { Report(e); }
+    }
+
     /// <summary>Queues the reference for release on the frame thread.</summary>
     public void Dispose()
     {

@@ -24,6 +24,8 @@ public static class HostBindings
         lua.Register(AppConstBinding.Table);
         lua.Register(LuaHelperBinding.Table);
         lua.Register(ByteBufferBinding.Table);
+        lua.Register(BehaviourBindings.LuaBehaviourTable);
+        lua.Register(BehaviourBindings.ListenerTable);
         lua.Register(ManagerBindings.Game);
         lua.Register(ManagerBindings.Lua);
         lua.Register(ManagerBindings.Panel);

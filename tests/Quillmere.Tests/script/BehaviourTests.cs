@@ -1,0 +1,128 @@
+using System.Numerics;
+using Quillmere.Engine;
+using Quillmere.Lua;
+
+namespace Quillmere.Tests.Script;
+
+/// <summary>Script behaviours and event relays driven by pointers through the UI event system, with real scripts.</summary>
+public sealed class BehaviourTests : IDisposable
+{
+    private readonly HostFixture host = new();
+    private readonly LuaState lua;
+    private readonly UiEventSystem events;
+    private readonly UiRect canvas;
+
+    public BehaviourTests()
+    {
+        lua = host.BootWithScripts(("Logic/Game.lua", "Game = {} function Game.OnInitOK() end"), ("Logic/Network.lua", "Network = {} function Network.Start() end"));
+        var scene = host.Engine.Scene;
+        events = scene.CreateObject("EventSystem").AddComponent<UiEventSystem>();
+        var c = scene.CreateObject("Canvas").AddComponent<UiCanvas>();
+        c.ReferenceResolution = new Vector2(320, 240);
+        canvas = c.Owner.GetComponent<UiRect>()!;
+        lua.DoString("heard = {} function hear(s) heard[#heard + 1] = s end");
+    }
+
+    public void Dispose() => host.Dispose();
+
+    private SceneObject Button(string name, float x, float y)
+    {
+        var rect = host.Engine.Scene.CreateObject(name, canvas.Transform).AddComponent<UiRect>();
+        rect.AnchorMin = rect.AnchorMax = rect.Pivot = Vector2.Zero;
+        rect.Size = new Vector2(80, 30);
+        rect.AnchoredPosition = new Vector2(x, y);
+        rect.Owner.AddComponent<UiImage>();
+        rect.Owner.AddComponent<UiButton>();
+        return rect.Owner;
+    }
+
+    private void Pointer(float x, float y, bool down)
+    {
+        events.Feed(new UiPointerSample(0, new Vector2(x, y), down));
+        host.Engine.RunFrame();
+    }
+
+    private void Click(float x, float y)
+    {
+        Pointer(x, y, true);
+        Pointer(x, y, false);
+    }
+
+    private string[] Heard() => ((string)lua.DoString("return table.concat(heard, '|')")[0]!).Split('|', StringSplitOptions.RemoveEmptyEntries);
+
+    [Fact]
+    public void A_lua_behaviour_calls_its_modules_awake_and_start_and_runs_the_update_callback()
+    {
+        lua.DoString("Panel = {} function Panel.Awake(go) hear('awake ' .. go.name) end function Panel.Start() hear('start') end");
+        var panel = host.Engine.Scene.CreateObject("Panel");
+        var behaviour = panel.AddComponent<LuaBehaviour>();
+        lua.SetGlobal("b", behaviour);
+        lua.DoString("b.updateFuc = b.updateFuc + Quillmere.LuaBehaviour.LuaFucBack(function() hear('update') end)");
+        host.Engine.RunFrame();
+        host.Engine.RunFrame();
+        Assert.Equal(["awake Panel", "start", "update", "update"], Heard());
+
+        var e = Assert.Throws<LuaScriptException>(() => lua.DoString("b.updateFuc = function() end"));
+        Assert.Contains("updateFuc", e.Message);
+    }
+
+    [Fact]
+    public void AddClick_calls_the_function_with_the_button_until_it_is_removed_and_names_must_be_unique()
+    {
+        var ok = Button("ok", 10, 10);
+        var twin = Button("ok", 100, 10);
+        var panel = host.Engine.Scene.CreateObject("Panel");
+        lua.SetGlobal("b", panel.AddComponent<LuaBehaviour>());
+        lua.SetGlobal("okButton", ok);
+        lua.SetGlobal("twin", twin);
+        host.Engine.RunFrame();
+
+        lua.DoString("b:AddClick(okButton, function(go) hear('click ' .. go.name) end)");
+        var duplicate = Assert.Throws<LuaScriptException>(() => lua.DoString("b:AddClick(twin, function() hear('twin') end)"));
+        Assert.Contains("same key", duplicate.Message);
+        Click(20, 20);
+        lua.DoString("b:RemoveClick(okButton)");
+        Click(20, 20);
+        Click(110, 20);
+
+        Assert.Equal(["click ok"], Heard());
+    }
+
+    [Fact]
+    public void An_event_trigger_listener_relays_pointer_events_with_the_object_and_the_position_where_due()
+    {
+        var ok = Button("ok", 10, 10);
+        lua.SetGlobal("okButton", ok);
+        lua.DoString("""
+            local l = EventTriggerListener.Get(okButton)
+            assert(rawequal(l, EventTriggerListener.Get(okButton)))
+            l.onDown = function(go, pos) hear('down ' .. go.name .. ' ' .. pos.x .. ',' .. pos.y) end
+            l.onUp = function(go, extra) hear('up ' .. go.name .. ' ' .. tostring(extra)) end
+            l.onClick = EventTriggerListener.VoidDelegate(function(go) hear('click ' .. go.name) end)
+            l.onEnter = function(go) hear('enter') end
+            l.onSelect = function(go) hear('select') end
+            """);
+        Click(20, 25);
+        lua.DoString("EventTriggerListener.Get(okButton):OnPointerClick(nil)");
+        Assert.Equal(["enter", "select", "down ok 20,25", "up ok nil", "click ok", "click ok"], Heard());
+    }
+
+    [Fact]
+    public void The_pointer_over_ui_test_lists_hits_front_most_first_and_needs_an_event_system()
+    {
+        var panel = host.Engine.Scene.CreateObject("Panel", canvas.Transform).AddComponent<UiRect>();
+        panel.AnchorMin = Vector2.Zero;
+        panel.AnchorMax = Vector2.One;
+        panel.Size = Vector2.Zero;
+        panel.Owner.AddComponent<UiImage>();
+        var image = host.Engine.Scene.CreateObject("Image", panel.Transform).AddComponent<UiRect>();
+        image.Owner.AddComponent<UiImage>();
+        host.Engine.RunFrame();
+
+        Assert.Equal(["Image", "Panel"], IPointerOverUI.Instance.getPointerOverUiObject(160, 120).Select(h => h.Object.Name));
+        Assert.Empty(IPointerOverUI.Instance.getPointerOverUiObject(500, 500));
+        host.Engine.Scene.Destroy(events.Owner);
+        host.Engine.RunFrame();
+        Assert.Throws<InvalidOperationException>(() => IPointerOverUI.Instance.getPointerOverUiObject(160, 120));
+    }
+}
