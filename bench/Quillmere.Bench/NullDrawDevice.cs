@@ -6,6 +6,11 @@ namespace Quillmere.Bench;
 internal sealed class NullDrawDevice : IDrawDevice
 {
     public void BeginFrame(Colour clear) { }
+    public ITextureDevice Textures { get; } = new HeadlessTextures();
+    public void DrawTriangles(ReadOnlySpan<DrawVertex> vertices, Texture? texture, DrawBlend blend) { }
+    public void DrawQuads(ReadOnlySpan<DrawVertex> vertices, Texture? texture, DrawBlend blend) { }
+    public void SetClip(int x, int y, int width, int height) { }
+    public void ResetClip() { }
     public void DrawDebugLabels(IReadOnlyList<DebugLabel> labels) { }
     public void EndFrame() { }
     public void SaveScreenshot(string pngPath) => throw new InvalidOperationException("the benchmark draws nothing");

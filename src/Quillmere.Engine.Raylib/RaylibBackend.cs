@@ -12,6 +12,6 @@ public static class RaylibBackend
         Raylib_cs.Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         var window = new RaylibWindowDevice();
         var draw = new RaylibDrawDevice(window, SystemFonts.FindStack(), warn);
-        return new Backend(window, draw, new StopwatchClock(), "raylib");
+        return new Backend(window, draw, new StopwatchClock(), "raylib", new RaylibInputDevice(window));
     }
 }

@@ -28,6 +28,9 @@ public sealed class RaylibDrawDevice : IDrawDevice, IDisposable
     private int _finished = -1;
     private bool _inFrame;
     private bool _disposed;
+    private readonly RaylibTextures _textures;
+    private DrawBlend _blend;
+    private bool _clipped;
 
     /// <summary>Creates the draw device of a window, using the system font stack; font warnings go to standard error.</summary>
     public RaylibDrawDevice(RaylibWindowDevice window) : this(window, SystemFonts.FindStack()) { }
@@ -38,6 +41,7 @@ public sealed class RaylibDrawDevice : IDrawDevice, IDisposable
         _window = window;
         _fontPaths = fontPaths;
         _warn = warn ?? (message => Console.Error.WriteLine(message));
+        _textures = new RaylibTextures(window);
         window.OnBeforeClose(ReleaseGpu);
     }
 
@@ -81,6 +85,10 @@ public sealed class RaylibDrawDevice : IDrawDevice, IDisposable
         Raylib_cs.Raylib.BeginTextureMode(target);
         // The window is opaque, so the frame is too; a see-through clear would only differ in the screenshot.
         Raylib_cs.Raylib.ClearBackground(new Color(Colour.ToByte(clear.R), Colour.ToByte(clear.G), Colour.ToByte(clear.B), (byte)255));
+        // Meshes come with either winding; the engine draws both sides.
+        Rlgl.DisableBackfaceCulling();
+        _blend = DrawBlend.Alpha;
+        _clipped = false;
         _inFrame = true;
     }
 
@@ -89,6 +97,8 @@ public sealed class RaylibDrawDevice : IDrawDevice, IDisposable
     {
         if (!_inFrame) throw new InvalidOperationException("DRAW: DrawDebugLabels called outside a frame; call it between BeginFrame and EndFrame");
         if (labels.Count == 0) return;
+        ResetClip();
+        SetBlend(DrawBlend.Alpha);
         var glyphs = Glyphs;
         if (glyphs == null)
         {
@@ -123,11 +133,43 @@ public sealed class RaylibDrawDevice : IDrawDevice, IDisposable
         }
     }
 
+    /// <inheritdoc/>
+    public ITextureDevice Textures => _textures;
+
+    /// <inheritdoc/>
+    public void DrawTriangles(ReadOnlySpan<DrawVertex> vertices, Texture? texture, DrawBlend blend) =>
+        Submit(vertices, texture, blend, DrawMode.Triangles, 3);
+
+    /// <inheritdoc/>
+    public void DrawQuads(ReadOnlySpan<DrawVertex> vertices, Texture? texture, DrawBlend blend) =>
+        Submit(vertices, texture, blend, DrawMode.Quads, 4);
+
+    /// <inheritdoc/>
+    public void SetClip(int x, int y, int width, int height)
+    {
+        if (!_inFrame) throw new InvalidOperationException("DRAW: SetClip called outside a frame; call it between BeginFrame and EndFrame");
+        // Scissor rectangles here are given from the top of the frame target.
+        var frameHeight = _targets[_current].Texture.Height;
+        Raylib_cs.Raylib.BeginScissorMode(x, frameHeight - (y + height), Math.Max(0, width), Math.Max(0, height));
+        _clipped = true;
+    }
+
+    /// <inheritdoc/>
+    public void ResetClip()
+    {
+        if (!_clipped) return;
+        Raylib_cs.Raylib.EndScissorMode();
+        _clipped = false;
+    }
+
     /// <summary>Finishes the frame, copies it to the window and presents it.</summary>
     public void EndFrame()
     {
         if (!_inFrame) throw new InvalidOperationException("DRAW: EndFrame called without BeginFrame; call BeginFrame first");
+        ResetClip();
+        SetBlend(DrawBlend.Alpha);
         Raylib_cs.Raylib.EndTextureMode();
+        Rlgl.EnableBackfaceCulling();
 
         var target = _targets[_current];
         Raylib_cs.Raylib.ClearBackground(Color.Black);
@@ -201,8 +243,49 @@ public sealed class RaylibDrawDevice : IDrawDevice, IDisposable
         }
         _atlas?.Dispose();
         _atlas = null;
+        _textures.ReleaseAll();
         _finished = -1;
         _current = 0;
+    }
+
+    // One rlgl run per call: rlgl batches the vertices and starts a new draw call only when texture or blend change.
+    private void Submit(ReadOnlySpan<DrawVertex> vertices, Texture? texture, DrawBlend blend, DrawMode mode, int perPrimitive)
+    {
+        if (!_inFrame) throw new InvalidOperationException("DRAW: geometry drawn outside a frame; call it between BeginFrame and EndFrame");
+        var count = vertices.Length - vertices.Length % perPrimitive;
+        if (count == 0) return;
+        var id = texture == null ? Rlgl.GetTextureIdDefault() : _textures.GlId(texture.DeviceHandle(_textures));
+        SetBlend(blend);
+        // The engine's y runs upwards and v upwards; the frame target's rows and the textures' rows run downwards.
+        float height = _targets[_current].Texture.Height;
+        Rlgl.SetTexture(id);
+        Rlgl.Begin(mode);
+        for (int i = 0; i < count; i++)
+        {
+            ref readonly var v = ref vertices[i];
+            Rlgl.Color4ub(v.Tint.R, v.Tint.G, v.Tint.B, v.Tint.A);
+            Rlgl.TexCoord2f(v.U, 1f - v.V);
+            Rlgl.Vertex2f(v.X, height - v.Y);
+        }
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+    }
+
+    private void SetBlend(DrawBlend blend)
+    {
+        if (blend == _blend) return;
+        _blend = blend;
+        switch (blend)
+        {
+            case DrawBlend.Additive: Raylib_cs.Raylib.BeginBlendMode(BlendMode.Additive); break;
+            case DrawBlend.Multiply: Raylib_cs.Raylib.BeginBlendMode(BlendMode.Multiplied); break;
+            case DrawBlend.Opaque:
+                Rlgl.DrawRenderBatchActive();
+                Rlgl.SetBlendFactors(GlOne, GlZero, GlFuncAdd);
+                Raylib_cs.Raylib.BeginBlendMode(BlendMode.Custom);
+                break;
+            default: Raylib_cs.Raylib.EndBlendMode(); break;
+        }
     }
 
     // Lays every label out and finds its glyphs in the atlas; false when the atlas filled up on the way.

@@ -20,6 +20,7 @@ internal sealed record PlayerOptions
           --screenshot FILE      save a PNG of a frame (the last one unless --screenshot-frame is given)
           --screenshot-frame N   the frame to save, counted from 0
           --width W, --height H  window size in pixels (default 1280 x 720)
+          --replay FILE          drive the run with the timed touches and keys of a replay file (docs/replay-format.md)
           --help                 show this text
         """;
 
@@ -35,6 +36,7 @@ internal sealed record PlayerOptions
     public long? ScreenshotFrame { get; init; }
     public int Width { get; init; } = 1280;
     public int Height { get; init; } = 720;
+    public string? Replay { get; init; }
     public bool Help { get; init; }
 
     /// <summary>Reads the arguments; a wrong one throws <see cref="UsageException"/> naming it.</summary>
@@ -63,6 +65,7 @@ internal sealed record PlayerOptions
                 "--screenshot-frame" => options with { ScreenshotFrame = ParseLong(arg, Value(), 0) },
                 "--width" => options with { Width = (int)ParseLong(arg, Value(), 64) },
                 "--height" => options with { Height = (int)ParseLong(arg, Value(), 64) },
+                "--replay" => options with { Replay = Value() },
                 "--help" or "-h" => options with { Help = true },
                 _ => throw new UsageException("unknown option '" + arg + "'"),
             };

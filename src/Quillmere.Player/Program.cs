@@ -33,6 +33,13 @@ namespace Quillmere.Player
                 return ExitCodes.Ok;
             }
 
+            ReplayScript? replay = null;
+            try { if (options.Replay != null) replay = ReplayScript.Load(options.Replay); }
+            catch (ReplayFormatException e)
+            {
+                return Fail(ExitCodes.Usage, e.Message + "; see docs/replay-format.md");
+            }
+
             var content = options.Content ?? FindDemoContent();
             if (!Directory.Exists(content))
                 return Fail(ExitCodes.NoContent, "the content folder '" + content + "' does not exist; pass --content DIR with a packaged content folder");
@@ -87,6 +94,12 @@ namespace Quillmere.Player
             catch (SceneDocumentException e)
             {
                 return Fail(ExitCodes.NoContent, e.Message);
+            }
+
+            if (replay != null)
+            {
+                engine.Input.Play(replay);
+                log.Info("REPLAY: playing '" + replay.FileName + "', " + replay.Events.Count + " events" + (replay.EndSeconds is { } end ? ", ending the run at " + end.ToString(System.Globalization.CultureInfo.InvariantCulture) + " s" : ""));
             }
 
             var screenshotStart = DateTime.UtcNow;

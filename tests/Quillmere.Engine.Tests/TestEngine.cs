@@ -29,6 +29,8 @@ internal sealed class TestEngine : IDisposable
 
     public HeadlessWindowDevice Window => (HeadlessWindowDevice)Backend.Window;
 
+    public HeadlessInputDevice InputDevice => (HeadlessInputDevice)Backend.Input;
+
     public string Root { get; }
 
     public List<string> Events { get; } = [];

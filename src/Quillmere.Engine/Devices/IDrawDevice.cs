@@ -6,6 +6,24 @@ public interface IDrawDevice
     /// <summary>Starts a frame and clears it to a colour.</summary>
     void BeginFrame(Colour clear);
 
+    /// <summary>The device's texture store, where <see cref="Texture"/> keeps its device copies.</summary>
+    ITextureDevice Textures { get; }
+
+    /// <summary>
+    /// Draws screen-space triangles, three vertices each, in order, sampling the texture (white when null), tinted by the
+    /// vertex colours and blended into the frame. Nothing is kept from the span after the call returns.
+    /// </summary>
+    void DrawTriangles(ReadOnlySpan<DrawVertex> vertices, Texture? texture, DrawBlend blend);
+
+    /// <summary>Draws screen-space quads, four vertices each going round the quad, as <see cref="DrawTriangles"/> does.</summary>
+    void DrawQuads(ReadOnlySpan<DrawVertex> vertices, Texture? texture, DrawBlend blend);
+
+    /// <summary>Limits the following drawing to a rectangle of frame pixels, origin at the lower left.</summary>
+    void SetClip(int x, int y, int width, int height);
+
+    /// <summary>Lets the following drawing reach the whole frame again.</summary>
+    void ResetClip();
+
     /// <summary>Draws the labels of the debug pass on top of everything else, in list order.</summary>
     void DrawDebugLabels(IReadOnlyList<DebugLabel> labels);
 

@@ -2,7 +2,7 @@ namespace Quillmere.Engine;
 
 /// <summary>
 /// The engine: one scene, its frame loop, time, screen, application facts, settings and log, on one backend.
-/// Each frame runs, in this order: window events (focus and pause), starts, fixed steps, updates, frame routines,
+/// Each frame runs, in this order: window events (focus and pause), input, starts, fixed steps, updates, frame routines,
 /// late updates, drawing, the debug pass, end-of-frame routines, pending destructions, the settings save.
 /// Frame thread only, except the log.
 /// </summary>
@@ -33,6 +33,8 @@ public sealed class Engine : IDisposable
         App = new AppEnvironment(options.Folders, options.Platform, options.IsEditor);
         Settings = new SettingsStore(Path.Combine(options.Folders.PersistentDataPath, SettingsStore.FileName), Log);
         Scene = new Scene(this);
+        Drawing = new FrameDrawing(Log);
+        Input = new InputState(backend.Input, Time, App);
         Current = this;
     }
 
@@ -54,8 +56,17 @@ public sealed class Engine : IDisposable
     /// <summary>The scene.</summary>
     public Scene Scene { get; }
 
+    /// <summary>Cameras, world drawers and screen layers, drawn each frame before the debug pass.</summary>
+    public FrameDrawing Drawing { get; }
+
+    /// <summary>This frame's touches, mouse, keys and typed text, and input injection.</summary>
+    public InputState Input { get; }
+
     /// <summary>Component types that scene documents may name.</summary>
     public ComponentTypes ComponentTypes { get; } = new();
+
+    /// <summary>Contact shapes and their overlaps, detected each fixed step.</summary>
+    public ContactSpace Contacts { get; } = new();
 
     /// <summary>The backend's name ("headless", "raylib").</summary>
     public string BackendName => _backend.Name;
@@ -128,6 +139,7 @@ public sealed class Engine : IDisposable
         window.PollEvents();
         Screen.Width = window.Width;
         Screen.Height = window.Height;
+        Input.BeginFrame();
         ApplyFocusAndPause(window.Focused, window.Minimised);
         window.SetCursorVisible(App.CursorVisible);
 
@@ -143,6 +155,7 @@ public sealed class Engine : IDisposable
 
         var draw = _backend.Draw;
         draw.BeginFrame(ClearColour);
+        Drawing.Draw(draw, Screen.Width, Screen.Height);
         _debugPass.Begin();
         Scene.RunDebugDraw(_debugPass);
         draw.DrawDebugLabels(_debugPass.Labels);
@@ -206,6 +219,7 @@ public sealed class Engine : IDisposable
                 Time.FixedTime += step;
                 Scene.RunStarts();
                 Scene.RunFixedSteps();
+                Contacts.Step(Log);
                 Scene.RunRoutines(RoutineWait.FixedStep);
             }
         }

@@ -8,6 +8,6 @@ public static class HeadlessBackend
     {
         var window = new HeadlessWindowDevice();
         var draw = new HeadlessDrawDevice(() => window.Width, () => window.Height, null, warn);
-        return new Backend(window, draw, new StopwatchClock(), "headless");
+        return new Backend(window, draw, new StopwatchClock(), "headless", new HeadlessInputDevice());
     }
 }

@@ -16,6 +16,8 @@ public sealed class HeadlessDrawDevice : IDrawDevice
     private bool _fontsTried;
     private bool _warnedNoFonts;
     private bool _inFrame;
+    private readonly HeadlessTextures _textures = new();
+    private (int X0, int Y0, int X1, int Y1) _clip;
 
     /// <summary>
     /// Makes the device for a window whose size is read at each frame. Font files default to SystemFonts.FindStack();
@@ -53,6 +55,32 @@ public sealed class HeadlessDrawDevice : IDrawDevice
         if (_back == null || _back.Width != w || _back.Height != h) _back = new SoftwareCanvas(w, h);
         _back.Clear(clear);
         _inFrame = true;
+        _clip = (0, 0, w, h);
+    }
+
+    /// <inheritdoc/>
+    public ITextureDevice Textures => _textures;
+
+    /// <inheritdoc/>
+    public void DrawTriangles(ReadOnlySpan<DrawVertex> vertices, Texture? texture, DrawBlend blend) => Rasterize(vertices, false, texture, blend);
+
+    /// <inheritdoc/>
+    public void DrawQuads(ReadOnlySpan<DrawVertex> vertices, Texture? texture, DrawBlend blend) => Rasterize(vertices, true, texture, blend);
+
+    /// <inheritdoc/>
+    public void SetClip(int x, int y, int width, int height)
+    {
+        var canvas = FrameCanvas("SetClip");
+        // Canvas rows run top to bottom.
+        var top = canvas.Height - (y + height);
+        _clip = (Math.Clamp(x, 0, canvas.Width), Math.Clamp(top, 0, canvas.Height), Math.Clamp(x + width, 0, canvas.Width), Math.Clamp(top + height, 0, canvas.Height));
+    }
+
+    /// <inheritdoc/>
+    public void ResetClip()
+    {
+        var canvas = FrameCanvas("ResetClip");
+        _clip = (0, 0, canvas.Width, canvas.Height);
     }
 
     /// <summary>Draws the labels into the back canvas, in list order; skipped with one warning when there are no fonts.</summary>
@@ -74,6 +102,16 @@ public sealed class HeadlessDrawDevice : IDrawDevice
         }
         for (var i = 0; i < labels.Count; i++) _back.DrawText(labels[i], glyphs);
     }
+
+    private void Rasterize(ReadOnlySpan<DrawVertex> vertices, bool quads, Texture? texture, DrawBlend blend)
+    {
+        var canvas = FrameCanvas(quads ? "DrawQuads" : "DrawTriangles");
+        SoftwareTexture? pixels = texture == null ? null : _textures.Get(texture.DeviceHandle(_textures));
+        SoftwareRasterizer.Draw(canvas, _clip, vertices, quads, pixels, blend);
+    }
+
+    private SoftwareCanvas FrameCanvas(string call) =>
+        _inFrame && _back != null ? _back : throw new InvalidOperationException($"DRAW: {call} was called outside a frame; call BeginFrame first");
 
     /// <summary>Finishes the frame: the back canvas becomes the last finished frame.</summary>
     public void EndFrame()

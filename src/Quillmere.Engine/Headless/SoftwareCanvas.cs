@@ -31,6 +31,9 @@ public sealed class SoftwareCanvas
     /// <summary>The pixels, RGBA, rows top to bottom, Width * 4 bytes a row.</summary>
     public ReadOnlySpan<byte> Pixels => _pixels;
 
+    // For the triangle rasteriser, which writes the same pixels.
+    internal Span<byte> WritablePixels => _pixels;
+
     /// <summary>The bytes of one pixel.</summary>
     public (byte R, byte G, byte B, byte A) GetPixel(int x, int y)
     {

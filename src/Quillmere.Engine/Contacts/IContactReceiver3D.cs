@@ -1,0 +1,17 @@
+namespace Quillmere.Engine;
+
+/// <summary>
+/// Implemented by a component that wants to hear about contacts between 3D shapes (neither of them a trigger) on its
+/// object. The engine calls it during fixed steps, on enabled components of active objects.
+/// </summary>
+public interface IContactReceiver3D
+{
+    /// <summary>A shape on this object started touching another shape.</summary>
+    void ContactBegan3D(in ContactRecord3D contact);
+
+    /// <summary>The shapes still touch, one call per fixed step after the one they began in.</summary>
+    void ContactContinued3D(in ContactRecord3D contact);
+
+    /// <summary>The shapes no longer touch, or one of them was disabled; the record holds the last step's geometry.</summary>
+    void ContactEnded3D(in ContactRecord3D contact);
+}
