@@ -16,6 +16,7 @@ internal sealed class HostFixture : IDisposable
         Directory.CreateDirectory(content);
         Directory.CreateDirectory(data);
         AppFacade.ResetProcessState();
+        Backend = HeadlessBackend.Create();
         Engine = new Engine.Engine(
             new EngineOptions
             {
@@ -26,7 +27,7 @@ internal sealed class HostFixture : IDisposable
                 Height = 240,
                 FixedFrameTime = 0.02,
             },
-            HeadlessBackend.Create());
+            Backend);
         // Whether LuaJIT's compiler found room depends on the process, not on the code under test.
         Engine.Log.Subscribe(e => { if (!e.Message.EndsWith(Quillmere.Lua.LuaState.CompilerOffWarning, StringComparison.Ordinal)) lock (_log) _log.Add(e); });
         HostComponentTypes.RegisterAll(Engine.ComponentTypes);
@@ -35,6 +36,11 @@ internal sealed class HostFixture : IDisposable
     }
 
     public Engine.Engine Engine { get; }
+
+    public Backend Backend { get; }
+
+    /// <summary>The headless window, whose focus and minimised state tests set.</summary>
+    public HeadlessWindowDevice Window => (HeadlessWindowDevice)Backend.Window;
 
     public string Root { get; }
 

@@ -28,8 +28,8 @@ public sealed class UiEventSystem : SceneComponent
     public SceneObject? Selected { get; private set; }
 
     /// <summary>
-    /// The pointer states this frame; the event system reads them in its update. Until the engine has input of its
-    /// own, they are given here each frame (a pointer not given this frame is up and gone).
+    /// Gives a pointer state for this frame in place of the engine's touches: once anything is fed in a frame, the
+    /// event system reads only what was fed (a pointer not given in a frame is up and gone).
     /// </summary>
     public void Feed(in UiPointerSample sample) => _fed.Add(sample);
 
@@ -65,8 +65,21 @@ public sealed class UiEventSystem : SceneComponent
         if (!ReferenceEquals(Scene.CurrentEventSystem, this)) return;
         RefreshCanvases();
         foreach (var pointer in _pointers.Values) pointer.Seen = false;
-        foreach (var sample in _fed) Process(sample);
-        _fed.Clear();
+        if (_fed.Count > 0)
+        {
+            foreach (var sample in _fed) Process(sample);
+            _fed.Clear();
+        }
+        else
+        {
+            // Touches (the mouse is touch 0 while its button is held); an ending touch is up this frame.
+            var touches = Engine.Input.Touches;
+            for (var i = 0; i < touches.Length; i++)
+            {
+                var touch = touches[i];
+                Process(new UiPointerSample(touch.Finger, touch.Position, touch.Stage is not (TouchStage.Ended or TouchStage.Cancelled)));
+            }
+        }
         // A pointer that was not reported this frame went up where it was.
         _gone.Clear();
         foreach (var (id, pointer) in _pointers)

@@ -28,5 +28,6 @@ public class AppFacade : Facade
         ResetRegistry();
         Quillmere.NetworkEvents.ResetProcessState();
         Quillmere.LogFileManager.ResetProcessState();
+        Quillmere.HalvornBehaviour.ResetProcessState();
     }
 }

@@ -9,7 +9,16 @@ public static class HostComponentTypes
     public static void RegisterAll(ComponentTypes types)
     {
         types.Register<DebugTextLabel>();
+        DrawingComponentTypes.RegisterAll(types);
+        types.Register<ContactBox2D>();
+        types.Register<ContactCircle>();
+        types.Register<ContactBox3D>();
+        types.Register<ContactSphere>();
         types.Register<Main>();
         types.Register<LogFileManager>();
+        types.Register<LuaBehaviour>();
+        types.Register<HalvornBehaviour>();
+        types.Register<OnDestoryItem>();
+        types.Register<EventTriggerListener>();
     }
 }

@@ -13,12 +13,16 @@ public static class HostBindings
         lua.Register(SceneBindings.Transform);
         lua.Register(SceneBindings.Component);
         lua.Register(SceneBindings.MessageOptions);
+        lua.Register(ContactBindings.Shape);
+        lua.Register(ContactBindings.Contact2D);
+        lua.Register(ContactBindings.Contact3D);
         lua.Register(SceneBindings.Label);
         lua.Register(ServiceBindings.Time);
         lua.Register(ServiceBindings.Screen);
         lua.Register(ServiceBindings.App);
         lua.Register(ServiceBindings.Settings);
         lua.Register(ServiceBindings.Log);
+        lua.Register(InputBindings.Table);
 
         lua.Register(UtilBinding.Table);
         lua.Register(AppConstBinding.Table);
@@ -26,6 +30,7 @@ public static class HostBindings
         lua.Register(ByteBufferBinding.Table);
         lua.Register(BehaviourBindings.LuaBehaviourTable);
         lua.Register(BehaviourBindings.ListenerTable);
+        lua.Register(HalvornBehaviourBinding.Table);
         lua.Register(ManagerBindings.Game);
         lua.Register(ManagerBindings.Lua);
         lua.Register(ManagerBindings.Panel);

@@ -8,6 +8,9 @@ namespace Quillmere;
 /// </summary>
 public class UpdateManager : Base
 {
+    /// <summary>The game-server address typed into the update screen's developer panel; empty until it is used.</summary>
+    public static string serverAddress = "";
+
     /// <inheritdoc/>
     protected override void OnCreated()
     {

@@ -68,6 +68,21 @@ public sealed class UiWidgetTests
     }
 
     [Fact]
+    public void Injected_touches_reach_the_event_system_without_feeding()
+    {
+        using var s = new Screen();
+        var rect = s.Box(s.Canvas, "button", 10, 10, 100, 40);
+        var clicks = 0;
+        rect.Owner.AddComponent<UiButton>().Clicked.Add(() => clicks++);
+        s.T.Frames(1);
+        s.T.Engine.Input.Inject.PointerDown(50, 20);
+        s.T.Frames(1);
+        s.T.Engine.Input.Inject.PointerUp(50, 20);
+        s.T.Frames(2);
+        Assert.Equal(1, clicks);
+    }
+
+    [Fact]
     public void A_toggle_flips_on_click_and_shows_its_check_mark()
     {
         using var s = new Screen();

@@ -108,6 +108,55 @@ public sealed class BehaviourTests : IDisposable
     }
 
     [Fact]
+    public void An_event_trigger_listener_relays_contacts_and_trigger_overlaps()
+    {
+        var scene = host.Engine.Scene;
+        var hero = scene.CreateObject("hero");
+        hero.AddComponent<ContactBox2D>();
+        var wall = scene.CreateObject("wall");
+        wall.AddComponent<ContactBox2D>();
+        wall.Transform.Position = new Vector3(5, 0, 0);
+        var zone = scene.CreateObject("zone");
+        zone.AddComponent<ContactCircle>().IsTrigger = true;
+        zone.Transform.Position = new Vector3(-5, 0, 0);
+        lua.SetGlobal("hero", hero);
+        lua.DoString("""
+            local l = EventTriggerListener.Get(hero)
+            l.onCollisionEnter2D = function(c) hear('hit ' .. c.otherObject.name .. ' ' .. c.normal.x) end
+            l.onCollisionExit2D = function(c) hear('apart ' .. c.other.owner.name) end
+            l.onTriggerEnter2D = function(other) hear('in ' .. other.owner.name .. ' ' .. tostring(other.isTrigger)) end
+            l.onTriggerExit2D = function(other) hear('out ' .. other.owner.name) end
+            """);
+        host.Engine.RunFrame();
+        hero.Transform.Position = new Vector3(4.5f, 0, 0);
+        host.Engine.RunFrame();
+        hero.Transform.Position = new Vector3(-5, 0, 0);
+        host.Engine.RunFrame();
+        hero.Transform.Position = new Vector3(0, 0, 0);
+        host.Engine.RunFrame();
+        Assert.Equal(["hit wall -1", "apart wall", "in zone true", "out zone"], Heard());
+    }
+
+    [Fact]
+    public void Scripts_read_touches_keys_and_typed_text_of_the_frame()
+    {
+        var inject = host.Engine.Input.Inject;
+        inject.PointerDown(30, 40);
+        inject.KeyPress(InputKey.Escape);
+        inject.Type("好");
+        host.Engine.RunFrame();
+        var seen = (string)lua.DoString("""
+            local I = Engine.Input
+            local p = I.GetTouchPosition(0)
+            return I.touchCount .. ' ' .. p.x .. ',' .. p.y .. ' ' .. I.GetTouchStage(0) .. ' ' .. tostring(I.GetKeyDown('Escape'))
+              .. ' ' .. tostring(I.backPressed) .. ' ' .. I.typedText .. ' ' .. tostring(I.GetMouseButton(0))
+            """)[0]!;
+        Assert.Equal("1 30,40 0 true true 好 true", seen);
+        var e = Assert.Throws<LuaScriptException>(() => lua.DoString("return Engine.Input.GetKey('Nope')"));
+        Assert.Contains("'Nope' is not a key name", e.Message);
+    }
+
+    [Fact]
     public void The_pointer_over_ui_test_lists_hits_front_most_first_and_needs_an_event_system()
     {
         var panel = host.Engine.Scene.CreateObject("Panel", canvas.Transform).AddComponent<UiRect>();

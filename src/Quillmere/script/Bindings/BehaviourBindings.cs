@@ -23,6 +23,10 @@ internal static class BehaviourBindings
         // The callback fields take script functions as well as delegates: the converters go in before the members.
         DelegateConverter<EventTriggerListener.VoidDelegate>.Use(static f => go => f.InvokeLogged(go));
         DelegateConverter<EventTriggerListener.DragDelegate>.Use(static f => (go, p) => f.InvokeLogged(go, p));
+        DelegateConverter<EventTriggerListener.CollisionDelegate>.Use(static f => c => f.InvokeLogged(c));
+        DelegateConverter<EventTriggerListener.Collision2DDelegate>.Use(static f => c => f.InvokeLogged(c));
+        DelegateConverter<EventTriggerListener.ColliderDelegate>.Use(static f => c => f.InvokeLogged(c));
+        DelegateConverter<EventTriggerListener.Collider2DDelegate>.Use(static f => c => f.InvokeLogged(c));
         return LuaClass.For<EventTriggerListener>("EventTriggerListener")
             .Static("Get", static (SceneObject go) => EventTriggerListener.Get(go))
             .Method("OnPointerClick", static (EventTriggerListener l, UiPointerEvent? e) => l.OnPointerClick(e))
@@ -45,7 +49,21 @@ internal static class BehaviourBindings
             .Property("onBeginDrag", static l => l.onBeginDrag, static (l, v) => l.onBeginDrag = v)
             .Property("onDrag", static l => l.onDrag, static (l, v) => l.onDrag = v)
             .Property("onEndDrag", static l => l.onEndDrag, static (l, v) => l.onEndDrag = v)
+            .Property("onCollisionEnter", static l => l.onCollisionEnter, static (l, v) => l.onCollisionEnter = v)
+            .Property("onCollisionEnter2D", static l => l.onCollisionEnter2D, static (l, v) => l.onCollisionEnter2D = v)
+            .Property("onCollisionExit", static l => l.onCollisionExit, static (l, v) => l.onCollisionExit = v)
+            .Property("onCollisionExit2D", static l => l.onCollisionExit2D, static (l, v) => l.onCollisionExit2D = v)
+            .Property("onCollisionStay", static l => l.onCollisionStay, static (l, v) => l.onCollisionStay = v)
+            .Property("onCollisionStay2D", static l => l.onCollisionStay2D, static (l, v) => l.onCollisionStay2D = v)
+            .Property("onTriggerEnter", static l => l.onTriggerEnter, static (l, v) => l.onTriggerEnter = v)
+            .Property("onTriggerEnter2D", static l => l.onTriggerEnter2D, static (l, v) => l.onTriggerEnter2D = v)
+            .Property("onTriggerExit", static l => l.onTriggerExit, static (l, v) => l.onTriggerExit = v)
+            .Property("onTriggerExit2D", static l => l.onTriggerExit2D, static (l, v) => l.onTriggerExit2D = v)
             .Factory<EventTriggerListener.VoidDelegate>("VoidDelegate", static f => go => f.InvokeLogged(go))
-            .Factory<EventTriggerListener.DragDelegate>("DragDelegate", static f => (go, p) => f.InvokeLogged(go, p));
+            .Factory<EventTriggerListener.DragDelegate>("DragDelegate", static f => (go, p) => f.InvokeLogged(go, p))
+            .Factory<EventTriggerListener.CollisionDelegate>("CollisionDelegate", static f => c => f.InvokeLogged(c))
+            .Factory<EventTriggerListener.Collision2DDelegate>("Collision2DDelegate", static f => c => f.InvokeLogged(c))
+            .Factory<EventTriggerListener.ColliderDelegate>("ColliderDelegate", static f => c => f.InvokeLogged(c))
+            .Factory<EventTriggerListener.Collider2DDelegate>("Collider2DDelegate", static f => c => f.InvokeLogged(c));
     }
 }

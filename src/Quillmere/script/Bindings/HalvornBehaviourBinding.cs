@@ -1,0 +1,57 @@
+using System.Numerics;
+using Quillmere.Engine;
+using Quillmere.Lua;
+
+namespace Quillmere;
+
+/// <summary>What scripts see of <see cref="HalvornBehaviour"/>: Quillmere.HalvornBehaviour.</summary>
+internal static class HalvornBehaviourBinding
+{
+    public static readonly LuaClass<HalvornBehaviour> Table = Build();
+
+    private static LuaClass<HalvornBehaviour> Build()
+    {
+        // The callback fields take script functions; the converter goes in before the members.
+        DelegateConverter<HalvornBehaviour.LuaFucBack>.Use(static f => () => f.InvokeLogged());
+        return LuaClass.For<HalvornBehaviour>("Quillmere.HalvornBehaviour")
+            .Static("AddClick", static (SceneObject? go, LuaFunction? f) => HalvornBehaviour.AddClick(go, f))
+            .Static("AddApplicationPause", static (SceneObject go, LuaFunction f) => HalvornBehaviour.AddApplicationPause(go, f))
+            .Static("AddApplicationFocus", static (SceneObject go, LuaFunction f) => HalvornBehaviour.AddApplicationFocus(go, f))
+            .Static("RemoveClick", static (SceneObject? go) => HalvornBehaviour.RemoveClick(go))
+            .Static("QuickGetChild", static (SceneObject parent, string name) => HalvornBehaviour.QuickGetChild(parent, name))
+            .Static("AddButtonEvent", static (SceneObject go, LuaFunction f) => HalvornBehaviour.AddButtonEvent(go, f))
+            .Static("AddSliderEvent", static (SceneObject go, LuaFunction f) => HalvornBehaviour.AddSliderEvent(go, f))
+            .Static("RemoveAllGameObject", static () => HalvornBehaviour.RemoveAllGameObject())
+            .Static("RemoveAllChildInGameObject", static (SceneObject obj) => HalvornBehaviour.RemoveAllChildInGameObject(obj))
+            .Static("startObjectCache", static () => HalvornBehaviour.startObjectCache())
+            .Static("stopObjectCache", static () => HalvornBehaviour.stopObjectCache())
+            .Static("clearCache", static () => HalvornBehaviour.clearCache())
+            .Static("RemoveFromBackUp", static (object? obj) => HalvornBehaviour.RemoveFromBackUp(obj))
+            .Static("ScrollRectMoveToBottom", static (SceneObject obj) => HalvornBehaviour.ScrollRectMoveToBottom(obj))
+            .Static("FindChild", static (SceneObject obj, string name) => HalvornBehaviour.FindChild(obj, name))
+            .Static("SetObjectWidthAndHeight", static (SceneObject obj, float w, float h) => HalvornBehaviour.SetObjectWidthAndHeight(obj, w, h))
+            .Static("twoVectorLength", static (Vector3 a, Vector3 b) => HalvornBehaviour.twoVectorLength(a, b))
+            .Static("GameObjectReplace", static (SceneObject? source, SceneObject? now, bool withScale) => HalvornBehaviour.GameObjectReplace(source, now, withScale))
+            .Static("StopAllCo", static () => HalvornBehaviour.StopAllCo())
+            .Static("GetServerAddress", static () => HalvornBehaviour.GetServerAddress())
+            .Static("getDegreeByLine", static (float x1, float y1, float x2, float y2) => HalvornBehaviour.getDegreeByLine(x1, y1, x2, y2))
+            .Static("setObjectPos", static (SceneObject obj, Vector3 p) => HalvornBehaviour.setObjectPos(obj, p))
+            .Static("setObjectPos", static (SceneObject obj, float x, float y, float z) => HalvornBehaviour.setObjectPos(obj, x, y, z))
+            .Static("getObjectPos", static (SceneObject obj) => HalvornBehaviour.getObjectPos(obj))
+            .Static("setObjectLocalPos", static (SceneObject obj, float x, float y, float z) => HalvornBehaviour.setObjectLocalPos(obj, x, y, z))
+            .Static("setObjectLocalScale", static (SceneObject obj, float x, float y, float z) => HalvornBehaviour.setObjectLocalScale(obj, x, y, z))
+            .Static("setParent", static (SceneObject obj1, SceneObject obj2) => HalvornBehaviour.setParent(obj1, obj2))
+            .Static("setRotation", static (SceneObject obj, float x, float y, float z) => HalvornBehaviour.setRotation(obj, x, y, z))
+            .Static("haveCheckUI", static (float x, float y) => HalvornBehaviour.haveCheckUI(x, y))
+            .Method("ClearClick", static (HalvornBehaviour h) => h.ClearClick())
+            .Property("updateFuc", static h => h.updateFuc, static (h, v) => h.updateFuc = v)
+            .Property("noFixUpdateFuc", static h => h.noFixUpdateFuc, static (h, v) => h.noFixUpdateFuc = v)
+            .Property("startFuc", static h => h.startFuc, static (h, v) => h.startFuc = v)
+            .Property("awakeFuc", static h => h.awakeFuc, static (h, v) => h.awakeFuc = v)
+            .Property("onDestroyFuc", static h => h.onDestroyFuc, static (h, v) => h.onDestroyFuc = v)
+            .Property("onClickFuc", static h => h.onClickFuc, static (h, v) => h.onClickFuc = v)
+            .StaticProperty("cacheImageLength", static () => HalvornBehaviour.cacheImageLength, static v => HalvornBehaviour.cacheImageLength = v)
+            .StaticProperty("readFromFile", static () => HalvornBehaviour.readFromFile, static v => HalvornBehaviour.readFromFile = v)
+            .Factory<HalvornBehaviour.LuaFucBack>("LuaFucBack", static f => () => f.InvokeLogged());
+    }
+}

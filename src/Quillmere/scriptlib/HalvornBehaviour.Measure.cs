@@ -1,0 +1,44 @@
+using System.Numerics;
+using Quillmere.Engine;
+
+namespace Quillmere;
+
+public partial class HalvornBehaviour
+{
+    public static float twoVectorLength(Vector3 a, Vector3 b) => Vector3.Distance(a, b);
+
+    /// <summary>
+    /// The line's direction in degrees, 0 to 360. The constant 3.14 stands in for π, as the scripts expect the exact
+    /// figures it gives (about 45.02 for a diagonal, about 90.05 straight up).
+    /// </summary>
+    public static float getDegreeByLine(float x1, float y1, float x2, float y2)
+    {
+        var dx = x2 - x1;
+        var dy = y2 - y1;
+        var a = (float)(Math.Atan(dy / dx) * 180 / 3.14);
+        var b = (a + 360f) % 180f;
+        return dy < 0 ? b + 180f : b;
+    }
+
+    /// <summary>Moves a scroll view's content so that its bottom shows, when it is taller than the view.</summary>
+    public static void ScrollRectMoveToBottom(SceneObject obj)
+    {
+        ArgumentNullException.ThrowIfNull(obj);
+        if (obj.GetComponent<UiScrollView>() is not { Content: { } content } scroll) return;
+        var view = scroll.Owner.GetComponent<UiRect>();
+        var d = content.CanvasBox.Height - (view?.CanvasBox.Height ?? 0f);
+        if (d < 0f) return;
+        content.AnchoredPosition = new Vector2(content.AnchoredPosition.X, d);
+    }
+
+    /// <summary>Sets a UI rectangle's size; the world form waits for renderers.</summary>
+    public static void SetObjectWidthAndHeight(SceneObject obj, float width, float height)
+    {
+        ArgumentNullException.ThrowIfNull(obj);
+        var rect = obj.GetComponent<UiRect>() ?? throw NoComponent("SetObjectWidthAndHeight", obj, "UI rectangle");
+        rect.Size = new Vector2(width, height);
+    }
+
+    /// <summary>True when a UI element lies under the screen point.</summary>
+    public static bool haveCheckUI(float x, float y) => IPointerOverUI.Instance.getPointerOverUiObject(x, y).Count > 0;
+}
