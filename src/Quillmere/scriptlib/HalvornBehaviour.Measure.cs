@@ -31,12 +31,22 @@ public partial class HalvornBehaviour
         content.AnchoredPosition = new Vector2(content.AnchoredPosition.X, d);
     }
 
-    /// <summary>Sets a UI rectangle's size; the world form waits for renderers.</summary>
+    /// <summary>
+    /// Sets a UI rectangle's size; without one, scales the object so that its drawer's world bounds become about
+    /// width × height. Both factors divide by the bounds' x extent, as the scripts expect.
+    /// </summary>
     public static void SetObjectWidthAndHeight(SceneObject obj, float width, float height)
     {
         ArgumentNullException.ThrowIfNull(obj);
-        var rect = obj.GetComponent<UiRect>() ?? throw NoComponent("SetObjectWidthAndHeight", obj, "UI rectangle");
-        rect.Size = new Vector2(width, height);
+        if (obj.GetComponent<UiRect>() is { } rect)
+        {
+            rect.Size = new Vector2(width, height);
+            return;
+        }
+        var drawer = obj.GetComponent<WorldDrawer>() ?? throw NoComponent("SetObjectWidthAndHeight", obj, "UI rectangle or drawer");
+        var sx = drawer.WorldBounds.Size.X;
+        var s = obj.Transform.LocalScale;
+        obj.Transform.LocalScale = new Vector3(width / sx * s.X, height / sx * s.Y, s.Z);
     }
 
     /// <summary>True when a UI element lies under the screen point.</summary>

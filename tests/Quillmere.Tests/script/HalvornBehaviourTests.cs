@@ -163,6 +163,50 @@ public sealed class HalvornBehaviourTests : IDisposable
     }
 
     [Fact]
+    public void setOrder_renumbers_from_the_lowest_and_setBaseOrder_adds()
+    {
+        var root = Obj("root");
+        var drawers = new[] { 5, 7, 10 }.Select(o =>
+        {
+            var d = Obj("d" + o, root).AddComponent<SpriteDrawer>();
+            d.Order = o;
+            return d;
+        }).ToArray();
+        var hidden = Obj("hidden", root);
+        hidden.AddComponent<SpriteDrawer>().Order = 1;
+        hidden.SetActive(false);
+        lua.SetGlobal("root", root);
+
+        lua.DoString("H.setOrder(root, 100)");
+        Assert.Equal([100, 102, 105], drawers.Select(d => d.Order));
+        lua.DoString("H.setOrder(root, 5) H.setBaseOrder(root, 100)");
+        Assert.Equal([105, 107, 110], drawers.Select(d => d.Order));
+        Assert.Equal(1, hidden.GetComponent<SpriteDrawer>()!.Order);
+    }
+
+    [Fact]
+    public void Projections_go_through_the_camera_and_world_sizes_scale_by_the_drawers_width()
+    {
+        var camera = Obj("Camera").AddComponent<SceneCamera>();
+        camera.Transform.Position = new Vector3(0, 0, -10);
+        host.Engine.RunFrame();
+        lua.SetGlobal("cam", camera);
+        lua.SetGlobal("camObj", camera.Owner);
+        var centre = (string)lua.DoString("local p = H.WorldToScreenPoint(cam, 0, 0, 0) return p.x .. ',' .. p.y")[0]!;
+        Assert.Equal("160,120", centre);
+        var back = (double)lua.DoString("local p = H.ScreenPointToWorldPoint(cam, 160, 168, 10) return p.y")[0]!;
+        Assert.Equal(2.0, back, 3);
+        // The orthographic camera shows 10 world units over 240 pixels: 24 pixels per unit.
+        Assert.Equal(120.0, (double)lua.DoString("return H.getScreenLengthByWorldData(camObj, 0, 0, 0, 3, 4, 0)")[0]!, 2);
+
+        var sprite = Obj("sprite");
+        sprite.AddComponent<SpriteDrawer>().Sprite = new Sprite(new Texture(100, 50), pixelsPerWorldUnit: 100f);
+        lua.SetGlobal("sprite", sprite);
+        lua.DoString("H.SetObjectWidthAndHeight(sprite, 2, 3)");
+        Assert.Equal(new Vector3(2, 3, 1), sprite.Transform.LocalScale);
+    }
+
+    [Fact]
     public void Placement_helpers_set_world_and_local_values_and_GameObjectReplace_takes_the_place()
     {
         var parent = Obj("parent");

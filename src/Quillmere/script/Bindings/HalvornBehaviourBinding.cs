@@ -42,6 +42,11 @@ internal static class HalvornBehaviourBinding
             .Static("setObjectLocalScale", static (SceneObject obj, float x, float y, float z) => HalvornBehaviour.setObjectLocalScale(obj, x, y, z))
             .Static("setParent", static (SceneObject obj1, SceneObject obj2) => HalvornBehaviour.setParent(obj1, obj2))
             .Static("setRotation", static (SceneObject obj, float x, float y, float z) => HalvornBehaviour.setRotation(obj, x, y, z))
+            .Static("setOrder", static (SceneObject obj, int order) => HalvornBehaviour.setOrder(obj, order))
+            .Static("setBaseOrder", static (SceneObject obj, int order) => HalvornBehaviour.setBaseOrder(obj, order))
+            .Static("WorldToScreenPoint", static (SceneCamera c, float x, float y, float z) => HalvornBehaviour.WorldToScreenPoint(c, x, y, z))
+            .Static("ScreenPointToWorldPoint", static (SceneCamera c, float x, float y, float z) => HalvornBehaviour.ScreenPointToWorldPoint(c, x, y, z))
+            .Raw("getScreenLengthByWorldData", ScreenLength, 1)
             .Static("haveCheckUI", static (float x, float y) => HalvornBehaviour.haveCheckUI(x, y))
             .Method("ClearClick", static (HalvornBehaviour h) => h.ClearClick())
             .Property("updateFuc", static h => h.updateFuc, static (h, v) => h.updateFuc = v)
@@ -53,5 +58,16 @@ internal static class HalvornBehaviourBinding
             .StaticProperty("cacheImageLength", static () => HalvornBehaviour.cacheImageLength, static v => HalvornBehaviour.cacheImageLength = v)
             .StaticProperty("readFromFile", static () => HalvornBehaviour.readFromFile, static v => HalvornBehaviour.readFromFile = v)
             .Factory<HalvornBehaviour.LuaFucBack>("LuaFucBack", static f => () => f.InvokeLogged());
+    }
+
+    // Seven arguments: an object carrying a camera and two world points.
+    private static int ScreenLength(LuaState state, IntPtr L)
+    {
+        if (LuaApi.lua_gettop(L) != 7) throw new InvalidOperationException("no overload for method takes '" + LuaApi.lua_gettop(L) + "' arguments");
+        var obj = LuaConverter<SceneObject>.Default.Get(state, L, 1);
+        var n = LuaConverter<float>.Default;
+        var length = HalvornBehaviour.getScreenLengthByWorldData(obj, n.Get(state, L, 2), n.Get(state, L, 3), n.Get(state, L, 4), n.Get(state, L, 5), n.Get(state, L, 6), n.Get(state, L, 7));
+        LuaApi.lua_pushnumber(L, length);
+        return 1;
     }
 }
