@@ -1,0 +1,50 @@
+using System.Numerics;
+using Quillmere.Engine;
+using Quillmere.Lua;
+
+namespace Quillmere;
+
+/// <summary>What scripts see of world drawing: cameras, textures, sprites and sprite drawers under Engine.</summary>
+internal static class DrawingBindings
+{
+    public static readonly LuaClass<SceneCamera> Camera = LuaClass.For<SceneCamera>("Engine.SceneCamera")
+        .Property("orthographic", static c => c.Projection == CameraProjection.Orthographic,
+            static (c, v) => c.Projection = v ? CameraProjection.Orthographic : CameraProjection.Perspective)
+        .Property("halfHeight", static c => c.HalfHeight, static (c, v) => c.HalfHeight = v)
+        .Property("verticalFov", static c => c.VerticalFov, static (c, v) => c.VerticalFov = v)
+        .Property("nearPlane", static c => c.NearPlane, static (c, v) => c.NearPlane = v)
+        .Property("farPlane", static c => c.FarPlane, static (c, v) => c.FarPlane = v)
+        .Property("background", static c => c.Background, static (c, v) => c.Background = v)
+        .Property("order", static c => c.Order, static (c, v) => c.Order = v)
+        .Method("ProjectToScreen", static (SceneCamera c, Vector3 p) => c.ProjectToScreen(p))
+        .Method("UnprojectFromScreen", static (SceneCamera c, Vector3 p) => c.UnprojectFromScreen(p));
+
+    public static readonly LuaClass<Texture> TextureTable = LuaClass.For<Texture>("Engine.Texture")
+        .Ctor(static (int w, int h) => new Texture(w, h))
+        .Static("Decode", static (byte[] data) => TextureFiles.Decode(data))
+        .Static("Load", static (string path) => TextureFiles.Load(path))
+        .Property("width", static t => t.Width)
+        .Property("height", static t => t.Height)
+        .Property("name", static t => t.Name)
+        .Method("ReadPixel", static (Texture t, int x, int y) => t.ReadPixel(x, y))
+        .Method("WritePixel", static (Texture t, int x, int y, Colour c) => t.WritePixel(x, y, c))
+        .Method("Fill", static (Texture t, Colour c) => t.Fill(c))
+        .Method("Upload", static (Texture t) => t.Upload());
+
+    public static readonly LuaClass<Sprite> SpriteTable = LuaClass.For<Sprite>("Engine.Sprite")
+        .Ctor(static (Texture t) => new Sprite(t))
+        .Ctor(static (Texture t, float pixelsPerUnit) => new Sprite(t, pixelsPerWorldUnit: pixelsPerUnit))
+        .Property("texture", static s => s.Texture)
+        .Property("pivot", static s => s.Pivot)
+        .Property("pixelsPerUnit", static s => s.PixelsPerWorldUnit)
+        .Property("worldSize", static s => s.WorldSize);
+
+    public static readonly LuaClass<WorldDrawer> Drawer = LuaClass.For<WorldDrawer>("Engine.WorldDrawer")
+        .Property("order", static d => d.Order, static (d, v) => d.Order = v);
+
+    public static readonly LuaClass<SpriteDrawer> SpriteDrawerTable = LuaClass.For<SpriteDrawer>("Engine.SpriteDrawer")
+        .Property("sprite", static d => d.Sprite, static (d, v) => d.Sprite = v)
+        .Property("colour", static d => d.Colour, static (d, v) => d.Colour = v)
+        .Property("flipX", static d => d.FlipX, static (d, v) => d.FlipX = v)
+        .Property("flipY", static d => d.FlipY, static (d, v) => d.FlipY = v);
+}

@@ -1,0 +1,98 @@
+using System.Numerics;
+using Quillmere.Engine;
+using Quillmere.Lua;
+
+namespace Quillmere;
+
+/// <summary>What scripts see of the UI: canvases, rectangles, widgets, their events and the event system, under Engine.</summary>
+internal static class UiBindings
+{
+    public static readonly LuaClass<UiEvent> Event = LuaClass.For<UiEvent>("Engine.UiEvent")
+        .Method("Add", static (UiEvent e, LuaFunction f) => e.Add(() => f.InvokeLogged()))
+        .Method("RemoveAll", static (UiEvent e) => e.RemoveAll())
+        .Property("count", static e => e.Count);
+
+    public static readonly LuaClass<UiEvent<float>> NumberEvent = LuaClass.For<UiEvent<float>>("Engine.UiNumberEvent")
+        .Method("Add", static (UiEvent<float> e, LuaFunction f) => e.Add(v => f.InvokeLogged(v)))
+        .Method("RemoveAll", static (UiEvent<float> e) => e.RemoveAll())
+        .Property("count", static e => e.Count);
+
+    public static readonly LuaClass<UiEvent<bool>> FlagEvent = LuaClass.For<UiEvent<bool>>("Engine.UiFlagEvent")
+        .Method("Add", static (UiEvent<bool> e, LuaFunction f) => e.Add(v => f.InvokeLogged(v)))
+        .Method("RemoveAll", static (UiEvent<bool> e) => e.RemoveAll())
+        .Property("count", static e => e.Count);
+
+    public static readonly LuaClass<UiEvent<string>> TextEvent = LuaClass.For<UiEvent<string>>("Engine.UiTextEvent")
+        .Method("Add", static (UiEvent<string> e, LuaFunction f) => e.Add(v => f.InvokeLogged(v)))
+        .Method("RemoveAll", static (UiEvent<string> e) => e.RemoveAll())
+        .Property("count", static e => e.Count);
+
+    public static readonly LuaClass<UiEvent<Vector2>> PositionEvent = LuaClass.For<UiEvent<Vector2>>("Engine.UiPositionEvent")
+        .Method("Add", static (UiEvent<Vector2> e, LuaFunction f) => e.Add(v => f.InvokeLogged(v)))
+        .Method("RemoveAll", static (UiEvent<Vector2> e) => e.RemoveAll())
+        .Property("count", static e => e.Count);
+
+    public static readonly LuaClass<UiRect> Rect = LuaClass.For<UiRect>("Engine.UiRect")
+        .Property("anchorMin", static r => r.AnchorMin, static (r, v) => r.AnchorMin = v)
+        .Property("anchorMax", static r => r.AnchorMax, static (r, v) => r.AnchorMax = v)
+        .Property("pivot", static r => r.Pivot, static (r, v) => r.Pivot = v)
+        .Property("size", static r => r.Size, static (r, v) => r.Size = v)
+        .Property("anchoredPosition", static r => r.AnchoredPosition, static (r, v) => r.AnchoredPosition = v)
+        .Property("width", static r => r.CanvasBox.Width)
+        .Property("height", static r => r.CanvasBox.Height);
+
+    public static readonly LuaClass<UiCanvas> Canvas = LuaClass.For<UiCanvas>("Engine.UiCanvas")
+        .Property("referenceResolution", static c => c.ReferenceResolution, static (c, v) => c.ReferenceResolution = v)
+        .Property("matchWidthOrHeight", static c => c.MatchWidthOrHeight, static (c, v) => c.MatchWidthOrHeight = v)
+        .Property("sortOrder", static c => c.SortOrder, static (c, v) => c.SortOrder = v)
+        .Property("scaleFactor", static c => c.ScaleFactor);
+
+    public static readonly LuaClass<UiGraphic> Graphic = LuaClass.For<UiGraphic>("Engine.UiGraphic")
+        .Property("colour", static g => g.Colour, static (g, v) => g.Colour = v)
+        .Property("pointerTarget", static g => g.PointerTarget, static (g, v) => g.PointerTarget = v)
+        .Property("rect", static g => g.Rect);
+
+    public static readonly LuaClass<UiImage> Image = LuaClass.For<UiImage>("Engine.UiImage");
+
+    public static readonly LuaClass<UiSelectable> Selectable = LuaClass.For<UiSelectable>("Engine.UiSelectable")
+        .Property("interactable", static s => s.Interactable, static (s, v) => s.Interactable = v)
+        .Property("targetGraphic", static s => s.TargetGraphic, static (s, v) => s.TargetGraphic = v);
+
+    public static readonly LuaClass<UiButton> Button = LuaClass.For<UiButton>("Engine.UiButton")
+        .Property("clicked", static b => b.Clicked);
+
+    public static readonly LuaClass<UiToggle> Toggle = LuaClass.For<UiToggle>("Engine.UiToggle")
+        .Property("isOn", static t => t.IsOn, static (t, v) => t.IsOn = v)
+        .Property("checkMark", static t => t.CheckMark, static (t, v) => t.CheckMark = v)
+        .Property("changed", static t => t.Changed);
+
+    public static readonly LuaClass<UiSlider> Slider = LuaClass.For<UiSlider>("Engine.UiSlider")
+        .Property("value", static s => s.Value, static (s, v) => s.Value = v)
+        .Property("minValue", static s => s.MinValue, static (s, v) => s.MinValue = v)
+        .Property("maxValue", static s => s.MaxValue, static (s, v) => s.MaxValue = v)
+        .Property("wholeNumbers", static s => s.WholeNumbers, static (s, v) => s.WholeNumbers = v)
+        .Property("vertical", static s => s.Vertical, static (s, v) => s.Vertical = v)
+        .Property("fillRect", static s => s.FillRect, static (s, v) => s.FillRect = v)
+        .Property("handleRect", static s => s.HandleRect, static (s, v) => s.HandleRect = v)
+        .Property("changed", static s => s.Changed);
+
+    public static readonly LuaClass<UiScrollView> ScrollView = LuaClass.For<UiScrollView>("Engine.UiScrollView")
+        .Property("content", static s => s.Content, static (s, v) => s.Content = v)
+        .Property("viewport", static s => s.Viewport, static (s, v) => s.Viewport = v)
+        .Property("horizontal", static s => s.Horizontal, static (s, v) => s.Horizontal = v)
+        .Property("vertical", static s => s.Vertical, static (s, v) => s.Vertical = v)
+        .Property("elastic", static s => s.Elastic, static (s, v) => s.Elastic = v)
+        .Property("inertia", static s => s.Inertia, static (s, v) => s.Inertia = v)
+        .Property("changed", static s => s.Changed);
+
+    public static readonly LuaClass<UiEventSystem> EventSystem = LuaClass.For<UiEventSystem>("Engine.UiEventSystem")
+        .Property("dragThreshold", static e => e.DragThreshold, static (e, v) => e.DragThreshold = v)
+        .Property("selected", static e => e.Selected)
+        .Method("SetSelected", static (UiEventSystem e, SceneObject? obj) => e.SetSelected(obj));
+
+    public static void RegisterAll(LuaState lua)
+    {
+        foreach (var table in new LuaClass[] { Event, NumberEvent, FlagEvent, TextEvent, PositionEvent, Rect, Canvas, Graphic, Image, Selectable, Button, Toggle, Slider, ScrollView, EventSystem })
+            lua.Register(table);
+    }
+}
