@@ -1,12 +1,11 @@
 using System.Diagnostics;
 using System.Numerics;
-using Quillmere.DrawBench;
 using Quillmere.Engine;
 using Quillmere.Engine.Raylib;
 using Raylib_cs;
 
-// 10,000 world sprites sharing one texture plus 2,000 screen-space images, drawn through the engine (camera,
-// sprite drawers, batch, Raylib draw device) against raw Raylib-cs DrawTexturePro calls of the same quads.
+// 10,000 world sprites sharing one texture plus 2,000 UI images on a canvas sharing it too, drawn through the engine
+// (camera, sprite drawers, canvas, batch, Raylib draw device) against raw Raylib-cs DrawTexturePro calls of the same quads.
 const int Width = 1280, Height = 720, Sprites = 10_000, Images = 2_000;
 const int Warmup = 60, FramesPerRound = 200, Rounds = 5;
 
@@ -42,7 +41,17 @@ for (var i = 0; i < Sprites; i++)
 }
 var imageRects = new Area[Images];
 for (var i = 0; i < Images; i++) imageRects[i] = new Area((float)(random.NextDouble() * (Width - 24)), (float)(random.NextDouble() * (Height - 24)), 24, 24);
-engine.Drawing.AddScreenLayer(new ScreenQuads(texture, imageRects));
+// UI: a canvas at the window's own resolution, so canvas units are pixels; images placed by their lower-left corner.
+var canvas = engine.Scene.CreateObject("canvas").AddComponent<UiCanvas>();
+canvas.ReferenceResolution = new Vector2(Width, Height);
+for (var i = 0; i < Images; i++)
+{
+    var rect = engine.Scene.CreateObject("image " + i, canvas.Transform).AddComponent<UiRect>();
+    rect.AnchorMin = rect.AnchorMax = rect.Pivot = Vector2.Zero;
+    rect.AnchoredPosition = new Vector2(imageRects[i].X, imageRects[i].Y);
+    rect.Size = new Vector2(imageRects[i].Width, imageRects[i].Height);
+    rect.Owner.AddComponent<UiImage>().Sprite = sprite;
+}
 
 // Raw: the same pixels in a Raylib texture, the same quads (y flipped to Raylib's top-left origin).
 Texture2D raw;
@@ -72,7 +81,7 @@ double Time(Action frame, int count)
     return watch.Elapsed.TotalMilliseconds / count;
 }
 
-Console.WriteLine($"DRAWBENCH: {Sprites} world sprites + {Images} screen images, {Width}x{Height}, {Rounds} rounds of {FramesPerRound} frames (warm-up {Warmup})");
+Console.WriteLine($"DRAWBENCH: {Sprites} world sprites + {Images} UI images, {Width}x{Height}, {Rounds} rounds of {FramesPerRound} frames (warm-up {Warmup})");
 Time(engine.RunFrame, Warmup);
 Time(RawFrame, Warmup);
 var engineMs = new List<double>();

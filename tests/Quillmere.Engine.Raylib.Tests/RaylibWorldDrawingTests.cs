@@ -56,6 +56,41 @@ public sealed class RaylibWorldDrawingTests : IDisposable
         Assert.Equal(new Color(0, 0, 255, 255), window[300, 10]); // the second camera's corner viewport
     }
 
+    [Fact]
+    public void Canvas_image_and_text_appear_in_the_window_above_the_world()
+    {
+        RaylibTestSession.RequireDisplay();
+        var window = Draw(RaylibBackend.Create(), "ui-window.png", Ui);
+        // Screenshot rows run top down: the image covers rows 240-40-60 .. 240-40 and columns 20..120.
+        Assert.Equal(new Color(0, 0, 255, 255), window[30, 150]);            // the image, over the world square
+        Assert.Equal(new Color(255, 0, 0, 255), window[170, 120]);           // the world square beside it
+        Assert.Equal(new Color(51, 51, 51, 255), window[300, 230]);          // nothing drawn there
+        Assert.True(window.CountInk(140, 20, 320, 70, new Colour(1, 1, 0), Background) > 150, "the UI text drew no ink");
+        Assert.Equal(0, window.CountInk(0, 75, 320, 240, new Colour(1, 1, 0), Background));
+    }
+
+    private static void Ui(Engine engine)
+    {
+        Square(engine, "world", Vector3.Zero, new Colour(1, 0, 0), 6f, 0); // screen 100..220 x 60..180
+        var canvas = engine.Scene.CreateObject("canvas").AddComponent<UiCanvas>();
+        canvas.ReferenceResolution = new Vector2(320, 240);
+        UiRect Place(string name, Vector2 at, Vector2 size)
+        {
+            var rect = engine.Scene.CreateObject(name, canvas.Transform).AddComponent<UiRect>();
+            rect.AnchorMin = rect.AnchorMax = rect.Pivot = Vector2.Zero;
+            (rect.AnchoredPosition, rect.Size) = (at, size);
+            return rect;
+        }
+        var texture = new Texture(4, 4, "blue");
+        texture.Fill(new Colour(0, 0, 1));
+        Place("image", new Vector2(20, 40), new Vector2(100, 60)).Owner.AddComponent<UiImage>().Sprite = new Sprite(texture);
+        var text = Place("text", new Vector2(140, 170), new Vector2(180, 50)).Owner.AddComponent<UiText>();
+        text.Text = "更新 OK";
+        text.FontSize = 28;
+        text.Colour = new Colour(1, 1, 0);
+        text.Alignment = UiTextAlignment.MiddleCentre;
+    }
+
     private static void Blends(Engine engine)
     {
         var x = -6f;

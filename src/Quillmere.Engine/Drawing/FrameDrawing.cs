@@ -51,6 +51,9 @@ public sealed class FrameDrawing
     /// <summary>Number of world drawers alive.</summary>
     public int DrawerCount => _drawerCount;
 
+    /// <summary>Counts the frames drawn, so that screen layers can tell one drawing pass from the next.</summary>
+    public long DrawPass { get; private set; }
+
     /// <summary>Device calls of the last frame's world and screen drawing.</summary>
     public int LastDeviceCalls { get; private set; }
 
@@ -75,6 +78,7 @@ public sealed class FrameDrawing
     public void Draw(IDrawDevice device, int width, int height)
     {
         if (width <= 0 || height <= 0) return;
+        DrawPass++;
         _batch.Begin(device);
         try
         {

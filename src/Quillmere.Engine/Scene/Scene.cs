@@ -45,6 +45,9 @@ public sealed class Scene
     /// <summary>The event system that turns pointers into UI events, or null.</summary>
     public UiEventSystem? CurrentEventSystem { get; internal set; }
 
+    // Draws the scene's canvases in the caster's order; made when the first canvas draws.
+    internal UiCanvasDrawing? CanvasDrawing { get; set; }
+
     /// <summary>Creates an active object, as a root or under a parent.</summary>
     public SceneObject CreateObject(string name, SceneTransform? parent = null)
     {

@@ -6,7 +6,7 @@ namespace Quillmere.Engine;
 /// A screen-space canvas: its UI is laid out at a reference resolution and scaled to the window, matching the
 /// width (0), the height (1) or a blend of the two. Canvases draw above the world, lower <see cref="SortOrder"/> first.
 /// </summary>
-public sealed class UiCanvas : SceneComponent
+public sealed class UiCanvas : SceneComponent, IScreenLayer
 {
     public Vector2 ReferenceResolution { get; set; } = new(1280f, 720f);
 
@@ -39,10 +39,19 @@ public sealed class UiCanvas : SceneComponent
         }
     }
 
+    int IScreenLayer.ScreenOrder => SortOrder;
+
+    void IScreenLayer.DrawScreen(DrawBatch batch, int width, int height) =>
+        (Scene.CanvasDrawing ??= new UiCanvasDrawing()).Draw(this, batch, Engine.Drawing.DrawPass);
+
     /// <inheritdoc/>
     protected override void OnCreated()
     {
         // The canvas's own rectangle covers it, so that children anchor to the window's edges.
         if (Owner.GetComponent<UiRect>() == null) Owner.AddComponent<UiRect>();
+        Engine.Drawing.AddScreenLayer(this);
     }
+
+    /// <inheritdoc/>
+    protected override void OnDestroyed() => Engine.Drawing.RemoveScreenLayer(this);
 }

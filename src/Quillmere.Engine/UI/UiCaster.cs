@@ -15,7 +15,8 @@ internal sealed class UiCaster
     public void Refresh(Scene scene)
     {
         _canvases.Clear();
-        foreach (var root in scene.Roots) CollectCanvases(root.Transform);
+        var roots = scene.Roots;
+        for (var i = 0; i < roots.Count; i++) CollectCanvases(roots[i].Transform);
         // Stable: canvases of equal sort order keep their scene order.
         for (var i = 1; i < _canvases.Count; i++)
         {
@@ -56,13 +57,19 @@ internal sealed class UiCaster
     {
         var obj = t.Owner;
         if (!obj.ActiveInHierarchy || !obj.IsAlive) return;
-        foreach (var component in obj.Components)
+        var components = obj.Components;
+        for (var i = 0; i < components.Count; i++)
         {
-            if (component is UiGraphic { PointerTarget: true, Enabled: true, IsAlive: true } graphic && graphic.Rect.ScreenBox.Contains(point))
+            if (components[i] is UiGraphic { PointerTarget: true, Enabled: true, IsAlive: true } graphic && graphic.Rect.ScreenBox.Contains(point))
             {
                 _drawOrder.Add(new UiHit(obj, graphic, canvas));
                 break;
             }
+        }
+        // Content scrolled out of the viewport is not drawn, so it cannot be hit either.
+        for (var i = 0; i < components.Count; i++)
+        {
+            if (components[i] is UiScrollView { Enabled: true, IsAlive: true, ViewRect: { } view } && !view.ScreenBox.Contains(point)) return;
         }
         for (var i = 0; i < t.ChildCount; i++)
         {

@@ -12,4 +12,9 @@ public abstract class UiGraphic : SceneComponent
 
     /// <summary>The element's rectangle: the one on its object, added when missing.</summary>
     public UiRect Rect => Owner.GetComponent<UiRect>() ?? (UiRect)Owner.AddComponent(new UiRect());
+
+    /// <summary>Submits the graphic for its rectangle's box in screen pixels; the canvas calls it in drawing order.</summary>
+    internal virtual void DrawUi(DrawBatch batch, UiBox screen, float scale)
+    {
+    }
 }

@@ -42,16 +42,21 @@ public sealed class UiRect : SceneComponent
         get
         {
             if (Owner.GetComponent<UiCanvas>() is { } canvas) return new UiBox(0f, 0f, canvas.CanvasSize.X, canvas.CanvasSize.Y);
-            var parent = ParentBox();
-            var anchorMin = parent.Min + AnchorMin * parent.Size;
-            var anchorMax = parent.Min + AnchorMax * parent.Size;
-            var span = anchorMax - anchorMin;
-            var size = span + Size;
-            var pivotAt = anchorMin + span * Pivot + AnchoredPosition;
-            var scale = Transform.LocalScale;
-            var scaled = new Vector2(size.X * scale.X, size.Y * scale.Y);
-            return UiBox.FromMinSize(pivotAt - scaled * Pivot, scaled);
+            return BoxWithin(ParentBox());
         }
+    }
+
+    /// <summary>The rectangle placed inside a parent box given in canvas units; lets a tree walk skip the lookups up the parents.</summary>
+    internal UiBox BoxWithin(UiBox parent)
+    {
+        var anchorMin = parent.Min + AnchorMin * parent.Size;
+        var anchorMax = parent.Min + AnchorMax * parent.Size;
+        var span = anchorMax - anchorMin;
+        var size = span + Size;
+        var pivotAt = anchorMin + span * Pivot + AnchoredPosition;
+        var scale = Transform.LocalScale;
+        var scaled = new Vector2(size.X * scale.X, size.Y * scale.Y);
+        return UiBox.FromMinSize(pivotAt - scaled * Pivot, scaled);
     }
 
     /// <summary>The rectangle in screen pixels, origin at the lower left.</summary>

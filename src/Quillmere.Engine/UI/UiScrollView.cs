@@ -4,7 +4,7 @@ namespace Quillmere.Engine;
 
 /// <summary>
 /// A scroll view: dragging moves <see cref="Content"/> inside the viewport (its own rectangle unless set), on the
-/// enabled axes. Past the edges the content follows the pointer less and less and springs back when let go; let go
+/// enabled axes; the viewport clips the content, in drawing and for the pointer. Past the edges the content follows the pointer less and less and springs back when let go; let go
 /// while moving, it glides on and slows down.
 /// </summary>
 public sealed class UiScrollView : SceneComponent, IUiBeginDragReceiver, IUiDragReceiver, IUiEndDragReceiver
@@ -186,7 +186,10 @@ public sealed class UiScrollView : SceneComponent, IUiBeginDragReceiver, IUiDrag
         return offset;
     }
 
-    private UiBox ViewBox() => (Viewport ?? Owner.GetComponent<UiRect>())?.CanvasBox ?? default;
+    /// <summary>The rectangle that shows the content and clips it: the viewport, or the scroll view's own rectangle.</summary>
+    internal UiRect? ViewRect => Viewport ?? Owner.GetComponent<UiRect>();
 
-    private Vector2 ToCanvas(Vector2 screen) => screen / ((Viewport ?? Owner.GetComponent<UiRect>())?.Canvas?.ScaleFactor ?? 1f);
+    private UiBox ViewBox() => ViewRect?.CanvasBox ?? default;
+
+    private Vector2 ToCanvas(Vector2 screen) => screen / (ViewRect?.Canvas?.ScaleFactor ?? 1f);
 }

@@ -1,0 +1,197 @@
+using System.Numerics;
+
+namespace Quillmere.Engine;
+
+/// <summary>
+/// A UI text, drawn with glyphs from the engine's shared glyph atlas (rasterised on demand, so any script the font
+/// stack covers draws, CJK included). It wraps inside its rectangle's width unless <see cref="Wrap"/> is off; lines
+/// past the rectangle's bottom still draw. The layout is kept until the text, its size or its rectangle's size changes.
+/// </summary>
+public sealed class UiText : UiGraphic
+{
+    private const float Unbounded = 1e7f;
+
+    private readonly List<PositionedGlyph> _layout = new(32);
+    private readonly List<PositionedGlyph> _scratch = new(32);
+    private string _text = "";
+    private GlyphQuad[] _quads = [];
+    private int _quadCount;
+    private float[] _lineShift = new float[4];
+    private float[] _lineWidth = new float[4];
+    private int _lineCount;
+    private float _blockTop, _ascent, _descent, _lineStep;
+    private string? _builtText;
+    private BuildKey _builtWith;
+    private string? _measuredText;
+    private BuildKey _measuredWith;
+    private Vector2 _preferred;
+    private string? _caretText;
+    private int _caretIndex = -1;
+    private BuildKey _caretWith;
+    private (int Line, float X) _caret;
+
+    public string Text
+    {
+        get => _text;
+        set => _text = value ?? "";
+    }
+
+    /// <summary>The glyph size in canvas units (pixels at scale 1); drawn scaled by the canvas's scale factor.</summary>
+    public float FontSize { get; set; } = 14f;
+
+    public UiTextAlignment Alignment { get; set; } = UiTextAlignment.UpperLeft;
+
+    /// <summary>True: lines wrap inside the rectangle's width. False: only "\n" breaks lines, which may overflow.</summary>
+    public bool Wrap { get; set; } = true;
+
+    /// <summary>The distance between baselines as a multiple of the font's line height.</summary>
+    public float LineSpacing { get; set; } = 1f;
+
+    /// <summary>
+    /// The laid-out text's size in canvas units: the width of its widest line when nothing wraps, and the height of
+    /// all its lines as drawn (wrapped inside the rectangle's width when <see cref="Wrap"/> is on). Zero without fonts.
+    /// </summary>
+    public Vector2 PreferredSize
+    {
+        get
+        {
+            var glyphs = Engine.Drawing.Glyphs?.Glyphs;
+            if (glyphs == null) return Vector2.Zero;
+            var scale = Rect.Canvas?.ScaleFactor ?? 1f;
+            var wrapWidth = Wrap ? Rect.ScreenBox.Width : Unbounded;
+            var key = new BuildKey(FontSize * scale, wrapWidth, 0f, Alignment, Wrap, LineSpacing, 0);
+            if (ReferenceEquals(_measuredText, _text) && _measuredWith == key) return _preferred;
+            var px = key.Size;
+            var step = glyphs.LineHeight(px) * LineSpacing;
+            var unwrapped = TextLayout.Layout(_text, new RectF(0, 0, Unbounded, Unbounded), px, glyphs, _scratch);
+            var width = WidestLine(_scratch);
+            var lines = Wrap ? TextLayout.Layout(_text, new RectF(0, 0, Math.Max(wrapWidth, 0f), Unbounded), px, glyphs, _scratch) : unwrapped;
+            var height = (Math.Max(lines, 1) - 1) * step + glyphs.Ascent(px) + glyphs.Descent(px);
+            _preferred = new Vector2(width, height) / scale;
+            _measuredText = _text;
+            _measuredWith = key;
+            return _preferred;
+        }
+    }
+
+    /// <summary>The input field that shows its caret in this text, or null.</summary>
+    internal UiInputField? CaretOwner { get; set; }
+
+    /// <inheritdoc/>
+    internal override void DrawUi(DrawBatch batch, UiBox screen, float scale)
+    {
+        var caret = CaretOwner is { } owner && owner.CaretShows;
+        if (_text.Length == 0 && !caret) return;
+        var atlas = Engine.Drawing.Glyphs;
+        if (atlas == null) return;
+        var tint = Colour32.From(Colour);
+        if (tint.A == 0) return;
+        var key = new BuildKey(FontSize * scale, screen.Width, screen.Height, Alignment, Wrap, LineSpacing, atlas.Generation);
+        if (!ReferenceEquals(_builtText, _text) || _builtWith != key) Build(batch, atlas, key);
+
+        var ox = MathF.Round(screen.MinX);
+        var top = MathF.Round(screen.MaxY);
+        for (var i = 0; i < _quadCount; i++)
+        {
+            ref readonly var q = ref _quads[i];
+            batch.AddRect(atlas.Texture, DrawBlend.Alpha, new Area(ox + q.Left, top - q.Top - q.Height, q.Width, q.Height), q.TexCoords, tint);
+        }
+        if (caret) DrawCaret(batch, atlas.Glyphs, ox, top, scale, tint);
+    }
+
+    private void Build(DrawBatch batch, GlyphTextureAtlas atlas, BuildKey key)
+    {
+        // Packing glyphs rewrites the atlas texture, which batched quads of other texts may still sample.
+        batch.Flush();
+        var glyphs = atlas.Glyphs;
+        var px = key.Size;
+        var lines = Math.Max(1, TextLayout.Layout(_text, new RectF(0, 0, Wrap ? Math.Max(key.Width, 0f) : Unbounded, Unbounded), px, glyphs, _layout));
+        if (!PlaceAll(atlas, px))
+        {
+            atlas.StartOver();
+            if (!PlaceAll(atlas, px))
+                throw new InvalidOperationException($"TEXT: the {_layout.Count} glyphs of '{Owner.Name}' at {px}px do not fit in the glyph atlas; draw it smaller");
+        }
+
+        if (_lineShift.Length < lines)
+        {
+            _lineShift = new float[Math.Max(lines, _lineShift.Length * 2)];
+            _lineWidth = new float[_lineShift.Length];
+        }
+        _lineCount = lines;
+        Array.Clear(_lineWidth, 0, lines);
+        foreach (var g in _layout) _lineWidth[g.Line] = MathF.Max(_lineWidth[g.Line], RightEdge(g));
+        for (var i = 0; i < lines; i++) _lineShift[i] = Shift(key.Width, _lineWidth[i]);
+
+        _ascent = glyphs.Ascent(px);
+        _descent = glyphs.Descent(px);
+        _lineStep = glyphs.LineHeight(px) * LineSpacing;
+        var blockHeight = (lines - 1) * _lineStep + _ascent + _descent;
+        _blockTop = ((int)Alignment / 3) switch { 1 => (key.Height - blockHeight) * 0.5f, 2 => key.Height - blockHeight, _ => 0f };
+
+        if (_quads.Length < _layout.Count) _quads = new GlyphQuad[Math.Max(_layout.Count, _quads.Length * 2)];
+        _quadCount = 0;
+        foreach (var g in _layout)
+        {
+            var bitmap = g.Glyph.Bitmap;
+            if (bitmap.Width == 0 || bitmap.Height == 0) continue;
+            atlas.TryPlace(g.Glyph, px, out var uv);
+            var left = MathF.Round(_lineShift[g.Line] + g.X) + bitmap.Left;
+            var y = MathF.Round(_blockTop + _ascent + g.Line * _lineStep) + bitmap.Top;
+            _quads[_quadCount++] = new GlyphQuad(left, y, bitmap.Width, bitmap.Height, uv);
+        }
+        _builtText = _text;
+        _builtWith = key with { Generation = atlas.Generation };
+    }
+
+    // The caret goes where a marker typed at the caret would go, so wrapping and spacing come out as drawn.
+    private void DrawCaret(DrawBatch batch, GlyphCache glyphs, float ox, float top, float scale, Colour32 tint)
+    {
+        var index = Math.Clamp(CaretOwner!.CaretPosition, 0, _text.Length);
+        if (!ReferenceEquals(_caretText, _text) || _caretIndex != index || _caretWith != _builtWith)
+        {
+            var px = _builtWith.Size;
+            var wrapWidth = Wrap ? Math.Max(_builtWith.Width, 0f) : Unbounded;
+            TextLayout.Layout(string.Concat(_text.AsSpan(0, index), "|"), new RectF(0, 0, wrapWidth, Unbounded), px, glyphs, _scratch);
+            _caret = _scratch.Count > 0 ? (_scratch[^1].Line, _scratch[^1].X) : (0, 0f);
+            _caretText = _text;
+            _caretIndex = index;
+            _caretWith = _builtWith;
+        }
+        var (line, x) = _caret;
+        var shift = line < _lineCount ? _lineShift[line] : Shift(_builtWith.Width, 0f);
+        var width = MathF.Max(1f, MathF.Round(scale * 2f));
+        var lineTop = MathF.Round(_blockTop + line * _lineStep);
+        var height = _ascent + _descent;
+        batch.AddRect(null, DrawBlend.Alpha, new Area(ox + MathF.Round(shift + x), top - lineTop - height, width, height), new Area(0, 0, 1, 1), tint);
+    }
+
+    private float Shift(float boxWidth, float lineWidth) =>
+        ((int)Alignment % 3) switch { 1 => (boxWidth - lineWidth) * 0.5f, 2 => boxWidth - lineWidth, _ => 0f };
+
+    private static float WidestLine(List<PositionedGlyph> layout)
+    {
+        var width = 0f;
+        foreach (var g in layout) width = MathF.Max(width, RightEdge(g));
+        return width;
+    }
+
+    // Ink may reach past the advance (a pixel of smoothing, an italic overhang); a right-aligned line must keep it in.
+    private static float RightEdge(in PositionedGlyph g) =>
+        g.X + MathF.Max(g.Glyph.Advance, g.Glyph.Bitmap.Width == 0 ? 0f : g.Glyph.Bitmap.Left + g.Glyph.Bitmap.Width);
+
+    private bool PlaceAll(GlyphTextureAtlas atlas, float size)
+    {
+        foreach (var g in _layout)
+        {
+            if (g.Glyph.Bitmap.Width == 0 || g.Glyph.Bitmap.Height == 0) continue;
+            if (!atlas.TryPlace(g.Glyph, size, out _)) return false;
+        }
+        return true;
+    }
+
+    private readonly record struct BuildKey(float Size, float Width, float Height, UiTextAlignment Alignment, bool Wrap, float Spacing, int Generation);
+
+    // Left and Top are pixels from the rectangle's upper-left corner, y down.
+    private readonly record struct GlyphQuad(float Left, float Top, float Width, float Height, Area TexCoords);
+}
