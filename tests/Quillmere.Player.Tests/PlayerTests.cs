@@ -70,7 +70,7 @@ public sealed class PlayerTests : IDisposable
 
         Assert.True(result.ExitCode == 0, result.Error);
         var lines = result.Out.Split('\n', StringSplitOptions.TrimEntries);
-        string[] expected = ["Network.Start", "Game.OnInitOK: the demo's label is up", "APP: stopped after 5 frames", "Network.Unload", "~GameManager was destroyed"];
+        string[] expected = ["Network.Start", "Game.OnInitOK: the demo's label and screen are up", "APP: stopped after 5 frames", "Network.Unload", "~GameManager was destroyed"];
         Assert.Equal(expected, lines.Where(expected.Contains));
     }
 

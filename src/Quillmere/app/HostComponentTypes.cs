@@ -10,6 +10,7 @@ public static class HostComponentTypes
     {
         types.Register<DebugTextLabel>();
         DrawingComponentTypes.RegisterAll(types);
+        UiComponentTypes.RegisterAll(types);
         types.Register<ContactBox2D>();
         types.Register<ContactCircle>();
         types.Register<ContactBox3D>();

@@ -51,6 +51,18 @@ public partial class HalvornBehaviour
         });
     }
 
+    /// <summary>Calls the function with the field's text when an edit of the object's input field ends; nothing without one.</summary>
+    public static void OnInputFieldEditEnd(SceneObject go, LuaFunction luafunc)
+    {
+        ArgumentNullException.ThrowIfNull(go);
+        ArgumentNullException.ThrowIfNull(luafunc);
+        if (go.GetComponent<UiInputField>() is not { } field) return;
+        field.EndEdit.Add(text =>
+        {
+            if (!luafunc.IsReleased) luafunc.Invoke(text);
+        });
+    }
+
     /// <summary>Adds a new component to the object that calls the function with the pause state.</summary>
     public static void AddApplicationPause(SceneObject go, LuaFunction luafunc)
     {

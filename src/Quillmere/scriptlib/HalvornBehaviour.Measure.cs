@@ -49,6 +49,16 @@ public partial class HalvornBehaviour
         obj.Transform.LocalScale = new Vector3(width / sx * s.X, height / sx * s.Y, s.Z);
     }
 
+    /// <summary>Sets the object's UI image to its native size, then scales its rectangle's size.</summary>
+    public static void SetImageScale(SceneObject obj, float scaleX, float scaleY)
+    {
+        ArgumentNullException.ThrowIfNull(obj);
+        var image = obj.GetComponent<UiImage>() ?? throw NoComponent("SetImageScale", obj, "UI image");
+        var rect = obj.GetComponent<UiRect>() ?? throw NoComponent("SetImageScale", obj, "UI rectangle");
+        image.SetNativeSize();
+        rect.Size = new Vector2(rect.Size.X * scaleX, rect.Size.Y * scaleY);
+    }
+
     /// <summary>True when a UI element lies under the screen point.</summary>
     public static bool haveCheckUI(float x, float y) => IPointerOverUI.Instance.getPointerOverUiObject(x, y).Count > 0;
 }

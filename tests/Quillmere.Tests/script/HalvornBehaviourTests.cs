@@ -65,6 +65,40 @@ public sealed class HalvornBehaviourTests : IDisposable
     }
 
     [Fact]
+    public void Slider_and_input_field_events_reach_scripts_and_images_take_their_native_size_scaled()
+    {
+        var slider = Button("slider");
+        slider.AddComponent<UiSlider>();
+        var field = Button("field");
+        field.GetComponent<UiRect>()!.AnchoredPosition = new Vector2(10, 100);
+        field.AddComponent<UiInputField>();
+        var picture = Button("picture");
+        picture.GetComponent<UiImage>()!.Sprite = new Sprite(new Texture(40, 20));
+        lua.SetGlobal("slider", slider);
+        lua.SetGlobal("field", field);
+        lua.SetGlobal("picture", picture);
+        host.Engine.RunFrame();
+        lua.DoString("""
+            H.AddSliderEvent(slider, function(v) hear('slider ' .. v) end)
+            H.OnInputFieldEditEnd(field, function(text) hear('edited ' .. text) end)
+            H.AddSliderEvent(picture, function() hear('never') end)
+            slider:GetComponent('UiSlider').value = 0.25
+            H.SetImageScale(picture, 2, 3)
+            """);
+        var inject = host.Engine.Input.Inject;
+        inject.PointerDown(20, 110);
+        host.Engine.RunFrame();
+        inject.PointerUp(20, 110);
+        inject.Type("好");
+        host.Engine.RunFrame();
+        inject.KeyPress(InputKey.Enter);
+        host.Engine.RunFrame();
+
+        Assert.Equal(["slider 0.25", "edited 好"], Heard());
+        Assert.Equal(new Vector2(80, 60), picture.GetComponent<UiRect>()!.Size);
+    }
+
+    [Fact]
     public void Lifecycle_slots_take_script_functions_and_pause_callbacks_add_a_component_each_time()
     {
         var obj = Obj("thing");

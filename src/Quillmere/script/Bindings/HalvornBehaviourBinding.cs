@@ -47,6 +47,8 @@ internal static class HalvornBehaviourBinding
             .Static("WorldToScreenPoint", static (SceneCamera c, float x, float y, float z) => HalvornBehaviour.WorldToScreenPoint(c, x, y, z))
             .Static("ScreenPointToWorldPoint", static (SceneCamera c, float x, float y, float z) => HalvornBehaviour.ScreenPointToWorldPoint(c, x, y, z))
             .Raw("getScreenLengthByWorldData", ScreenLength, 1)
+            .Static("OnInputFieldEditEnd", static (SceneObject go, LuaFunction f) => HalvornBehaviour.OnInputFieldEditEnd(go, f))
+            .Static("SetImageScale", static (SceneObject obj, float x, float y) => HalvornBehaviour.SetImageScale(obj, x, y))
             .Static("haveCheckUI", static (float x, float y) => HalvornBehaviour.haveCheckUI(x, y))
             .Method("ClearClick", static (HalvornBehaviour h) => h.ClearClick())
             .Property("updateFuc", static h => h.updateFuc, static (h, v) => h.updateFuc = v)

@@ -52,7 +52,28 @@ internal static class UiBindings
         .Property("pointerTarget", static g => g.PointerTarget, static (g, v) => g.PointerTarget = v)
         .Property("rect", static g => g.Rect);
 
-    public static readonly LuaClass<UiImage> Image = LuaClass.For<UiImage>("Engine.UiImage");
+    public static readonly LuaClass<UiImage> Image = LuaClass.For<UiImage>("Engine.UiImage")
+        .Property("sprite", static i => i.Sprite, static (i, v) => i.Sprite = v)
+        .Property("preserveAspect", static i => i.PreserveAspect, static (i, v) => i.PreserveAspect = v)
+        .Method("SetNativeSize", static (UiImage i) => i.SetNativeSize());
+
+    public static readonly LuaClass<UiText> Text = LuaClass.For<UiText>("Engine.UiText")
+        .Property("text", static t => t.Text, static (t, v) => t.Text = v)
+        .Property("fontSize", static t => t.FontSize, static (t, v) => t.FontSize = v)
+        .Property("alignment", static t => t.Alignment, static (t, v) => t.Alignment = v)
+        .Property("wrap", static t => t.Wrap, static (t, v) => t.Wrap = v)
+        .Property("lineSpacing", static t => t.LineSpacing, static (t, v) => t.LineSpacing = v)
+        .Property("preferredSize", static t => t.PreferredSize);
+
+    public static readonly LuaClass<UiInputField> InputField = LuaClass.For<UiInputField>("Engine.UiInputField")
+        .Property("text", static f => f.Text, static (f, v) => f.Text = v)
+        .Property("characterLimit", static f => f.CharacterLimit, static (f, v) => f.CharacterLimit = v)
+        .Property("textDisplay", static f => f.TextDisplay, static (f, v) => f.TextDisplay = v)
+        .Property("placeholder", static f => f.Placeholder, static (f, v) => f.Placeholder = v)
+        .Property("isFocused", static f => f.IsFocused)
+        .Property("caretPosition", static f => f.CaretPosition, static (f, v) => f.CaretPosition = v)
+        .Property("changed", static f => f.Changed)
+        .Property("endEdit", static f => f.EndEdit);
 
     public static readonly LuaClass<UiSelectable> Selectable = LuaClass.For<UiSelectable>("Engine.UiSelectable")
         .Property("interactable", static s => s.Interactable, static (s, v) => s.Interactable = v)
@@ -92,7 +113,7 @@ internal static class UiBindings
 
     public static void RegisterAll(LuaState lua)
     {
-        foreach (var table in new LuaClass[] { Event, NumberEvent, FlagEvent, TextEvent, PositionEvent, Rect, Canvas, Graphic, Image, Selectable, Button, Toggle, Slider, ScrollView, EventSystem })
+        foreach (var table in new LuaClass[] { Event, NumberEvent, FlagEvent, TextEvent, PositionEvent, Rect, Canvas, Graphic, Image, Text, Selectable, Button, Toggle, Slider, InputField, ScrollView, EventSystem })
             lua.Register(table);
     }
 }
