@@ -48,6 +48,17 @@ public sealed class Scene
     // Draws the scene's canvases in the caster's order; made when the first canvas draws.
     internal UiCanvasDrawing? CanvasDrawing { get; set; }
 
+    /// <summary>
+    /// Copies an object and everything below it, as a root or under a parent, keeping the local placement; references
+    /// inside the tree point into the copy. The copy's components start as the original's would.
+    /// </summary>
+    public SceneObject Clone(SceneObject source, SceneTransform? parent = null)
+    {
+        ArgumentNullException.ThrowIfNull(source);
+        if (!source.IsAlive) throw new InvalidOperationException("SCENE: cannot copy the destroyed object '" + source.Name + "'");
+        return SceneCloner.Clone(source, parent);
+    }
+
     /// <summary>Creates an active object, as a root or under a parent.</summary>
     public SceneObject CreateObject(string name, SceneTransform? parent = null)
     {

@@ -30,6 +30,16 @@ public partial class HalvornBehaviour
         return found;
     }
 
+    /// <summary>A copy of the object and its children at the world position and rotation, with no parent.</summary>
+    public static SceneObject CloneObject(SceneObject obj, Vector3 position, Quaternion rotation)
+    {
+        ArgumentNullException.ThrowIfNull(obj);
+        var copy = obj.Scene.Clone(obj);
+        copy.Transform.Position = position;
+        copy.Transform.Rotation = rotation;
+        return copy;
+    }
+
     public static void setObjectPos(SceneObject obj, Vector3 position) => obj.Transform.Position = position;
 
     public static void setObjectPos(SceneObject obj, float x, float y, float z) => obj.Transform.Position = new Vector3(x, y, z);

@@ -255,6 +255,11 @@ public sealed class HalvornBehaviourTests : IDisposable
         Assert.Equal("4 5 6", (string)lua.DoString("local p = H.getObjectPos(b) return p.x .. ' ' .. p.y .. ' ' .. p.z")[0]!);
         Assert.Equal(5.0, (double)lua.DoString("return H.twoVectorLength(Vector3.New(0, 0, 0), Vector3.New(3, 4, 0))")[0]!, 4);
 
+        var clone = (SceneObject)lua.DoString("return H.CloneObject(a, Vector3.New(7, 8, 9), Quaternion.Euler(0, 90, 0))")[0]!;
+        Assert.Equal(("a", null), (clone.Name, clone.Transform.Parent));
+        Assert.Equal(new Vector3(7, 8, 9), clone.Transform.Position);
+        Assert.Equal(90f, Vector3.Transform(Vector3.UnitZ, clone.Transform.Rotation).X * 90f, 2);
+
         lua.DoString("H.GameObjectReplace(b, a, true) H.GameObjectReplace(nil, a, true)");
         host.Engine.RunFrame();
         Assert.Same(parent.Transform, a.Transform.Parent);

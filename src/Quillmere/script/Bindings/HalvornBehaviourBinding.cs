@@ -35,6 +35,7 @@ internal static class HalvornBehaviourBinding
             .Static("StopAllCo", static () => HalvornBehaviour.StopAllCo())
             .Static("GetServerAddress", static () => HalvornBehaviour.GetServerAddress())
             .Static("getDegreeByLine", static (float x1, float y1, float x2, float y2) => HalvornBehaviour.getDegreeByLine(x1, y1, x2, y2))
+            .Static("CloneObject", static (SceneObject obj, Vector3 p, Quaternion r) => HalvornBehaviour.CloneObject(obj, p, r))
             .Static("setObjectPos", static (SceneObject obj, Vector3 p) => HalvornBehaviour.setObjectPos(obj, p))
             .Static("setObjectPos", static (SceneObject obj, float x, float y, float z) => HalvornBehaviour.setObjectPos(obj, x, y, z))
             .Static("getObjectPos", static (SceneObject obj) => HalvornBehaviour.getObjectPos(obj))
