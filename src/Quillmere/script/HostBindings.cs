@@ -23,11 +23,7 @@ public static class HostBindings
         lua.Register(ServiceBindings.Settings);
         lua.Register(ServiceBindings.Log);
         lua.Register(InputBindings.Table);
-        lua.Register(DrawingBindings.Camera);
-        lua.Register(DrawingBindings.TextureTable);
-        lua.Register(DrawingBindings.SpriteTable);
-        lua.Register(DrawingBindings.Drawer);
-        lua.Register(DrawingBindings.SpriteDrawerTable);
+        DrawingBindings.RegisterAll(lua);
         UiBindings.RegisterAll(lua);
 
         lua.Register(UtilBinding.Table);

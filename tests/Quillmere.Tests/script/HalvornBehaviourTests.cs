@@ -99,6 +99,47 @@ public sealed class HalvornBehaviourTests : IDisposable
     }
 
     [Fact]
+    public void Injected_drags_move_a_slider_and_a_scroll_view_and_the_script_callbacks_get_values_and_positions()
+    {
+        var track = Button("track");
+        track.GetComponent<UiRect>()!.Size = new Vector2(200, 20);
+        track.AddComponent<UiSlider>();
+        lua.SetGlobal("track", track);
+        lua.DoString("""
+            local s = track:GetComponent('UiSlider')
+            s.maxValue = 100
+            s.wholeNumbers = true
+            H.AddSliderEvent(track, function(v) hear('value ' .. v) end)
+            local view = Engine.SceneObject.New('view')
+            view.transform:SetParent(Engine.SceneObject.Find('Canvas').transform, false)
+            local rect = view:AddComponent('UiRect')
+            rect.anchorMin = Vector2.New(0, 0) rect.anchorMax = Vector2.New(0, 0) rect.pivot = Vector2.New(0, 0)
+            rect.size = Vector2.New(100, 100) rect.anchoredPosition = Vector2.New(200, 100)
+            view:AddComponent('UiImage')
+            view:AddComponent('UiScrollView')
+            local l = EventTriggerListener.Get(view)
+            l.onBeginDrag = function(go, p) hear('begin ' .. p.x .. ',' .. p.y) end
+            l.onDrag = function(go, p) hear('drag ' .. p.x .. ',' .. p.y) end
+            l.onEndDrag = function(go) hear('end ' .. go.name) end
+            """);
+        host.Engine.RunFrame();
+        var inject = host.Engine.Input.Inject;
+        void Step(Action act)
+        {
+            act();
+            host.Engine.RunFrame();
+        }
+        Step(() => inject.PointerDown(60, 20));
+        Step(() => inject.PointerMove(110, 20));
+        Step(() => inject.PointerUp(110, 20));
+        Step(() => inject.PointerDown(250, 150));
+        Step(() => inject.PointerMove(250, 180));
+        Step(() => inject.PointerUp(250, 180));
+
+        Assert.Equal(["value 25", "value 50", "begin 250,180", "drag 250,180", "end view"], Heard());
+    }
+
+    [Fact]
     public void Lifecycle_slots_take_script_functions_and_pause_callbacks_add_a_component_each_time()
     {
         var obj = Obj("thing");

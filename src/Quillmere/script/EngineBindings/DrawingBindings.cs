@@ -47,4 +47,48 @@ internal static class DrawingBindings
         .Property("colour", static d => d.Colour, static (d, v) => d.Colour = v)
         .Property("flipX", static d => d.FlipX, static (d, v) => d.FlipX = v)
         .Property("flipY", static d => d.FlipY, static (d, v) => d.FlipY = v);
+
+    public static readonly LuaClass<Material> MaterialTable = LuaClass.For<Material>("Engine.Material")
+        .Ctor(static () => new Material())
+        .Property("name", static m => m.Name, static (m, v) => m.Name = v)
+        .Property("tint", static m => m.Tint, static (m, v) => m.Tint = v)
+        .Property("mainTexture", static m => m.MainTexture, static (m, v) => m.MainTexture = v)
+        .Property("blend", static m => m.Blend, static (m, v) => m.Blend = v)
+        .Property("shaderName", static m => m.ShaderName, static (m, v) => m.ShaderName = v)
+        .Property("shaderSource", static m => m.ShaderSource, static (m, v) => m.ShaderSource = v)
+        .Method("Copy", static (Material m) => m.Copy());
+
+    public static readonly LuaClass<Mesh> MeshTable = LuaClass.For<Mesh>("Engine.Mesh")
+        .Ctor(static () => new Mesh())
+        .Property("name", static m => m.Name, static (m, v) => m.Name = v)
+        .Property("positions", static m => m.Positions, static (m, v) => m.Positions = v)
+        .Property("texCoords", static m => m.TexCoords, static (m, v) => m.TexCoords = v)
+        .Property("indices", static m => m.Indices, static (m, v) => m.Indices = v);
+
+    public static readonly LuaClass<MeshHolder> MeshHolderTable = LuaClass.For<MeshHolder>("Engine.MeshHolder")
+        .Property("mesh", static h => h.Mesh, static (h, v) => h.Mesh = v);
+
+    public static readonly LuaClass<MeshDrawer> MeshDrawerTable = LuaClass.For<MeshDrawer>("Engine.MeshDrawer")
+        .Property("material", static d => d.Material, static (d, v) => d.Material = v);
+
+    public static readonly LuaClass<LineDrawer> LineDrawerTable = LuaClass.For<LineDrawer>("Engine.LineDrawer")
+        .Property("points", static d => d.Points, static (d, v) => d.Points = v)
+        .Property("width", static d => d.Width, static (d, v) => d.Width = v)
+        .Property("startColour", static d => d.StartColour, static (d, v) => d.StartColour = v)
+        .Property("endColour", static d => d.EndColour, static (d, v) => d.EndColour = v)
+        .Property("material", static d => d.Material, static (d, v) => d.Material = v);
+
+    public static readonly LuaClass<WorldTextDrawer> WorldTextTable = LuaClass.For<WorldTextDrawer>("Engine.WorldTextDrawer")
+        .Property("text", static d => d.Text, static (d, v) => d.Text = v)
+        .Property("pixelSize", static d => d.PixelSize, static (d, v) => d.PixelSize = v)
+        .Property("emHeight", static d => d.EmHeight, static (d, v) => d.EmHeight = v)
+        .Property("colour", static d => d.Colour, static (d, v) => d.Colour = v)
+        .Property("anchor", static d => d.Anchor, static (d, v) => d.Anchor = v)
+        .Property("align", static d => d.Align, static (d, v) => d.Align = v);
+
+    public static void RegisterAll(LuaState lua)
+    {
+        foreach (var table in new LuaClass[] { Camera, TextureTable, SpriteTable, Drawer, SpriteDrawerTable, MaterialTable, MeshTable, MeshHolderTable, MeshDrawerTable, LineDrawerTable, WorldTextTable })
+            lua.Register(table);
+    }
 }
