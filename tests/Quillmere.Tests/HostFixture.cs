@@ -1,3 +1,4 @@
+using System.Numerics;
 using Quillmere.Engine;
 
 namespace Quillmere.Tests;
@@ -74,6 +75,28 @@ internal sealed class HostFixture : IDisposable
         LoadBootScene("GameManager", "Boot");
         Engine.RunFrame();
         return AppFacade.Instance.GetManager<LuaManager>("LuaManager")!.lua!;
+    }
+
+    /// <summary>Boots with empty game scripts, then adds an event system and a canvas sized to the 320×240 window, so canvas units are pixels.</summary>
+    public (Quillmere.Lua.LuaState Lua, UiEventSystem Events, UiRect Canvas) BootWithUiScreen()
+    {
+        var lua = BootWithScripts(("Logic/Game.lua", "Game = {} function Game.OnInitOK() end"), ("Logic/Network.lua", "Network = {} function Network.Start() end"));
+        var events = Engine.Scene.CreateObject("EventSystem").AddComponent<UiEventSystem>();
+        var canvas = Engine.Scene.CreateObject("Canvas").AddComponent<UiCanvas>();
+        canvas.ReferenceResolution = new Vector2(320, 240);
+        return (lua, events, canvas.Owner.GetComponent<UiRect>()!);
+    }
+
+    /// <summary>An 80×30 button with an image on the canvas, its lower-left corner at (x, y).</summary>
+    public SceneObject AddButton(UiRect canvas, string name, float x, float y)
+    {
+        var rect = Engine.Scene.CreateObject(name, canvas.Transform).AddComponent<UiRect>();
+        rect.AnchorMin = rect.AnchorMax = rect.Pivot = Vector2.Zero;
+        rect.Size = new Vector2(80, 30);
+        rect.AnchoredPosition = new Vector2(x, y);
+        rect.Owner.AddComponent<UiImage>();
+        rect.Owner.AddComponent<UiButton>();
+        return rect.Owner;
     }
 
     public void Dispose()

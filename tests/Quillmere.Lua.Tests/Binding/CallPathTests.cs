@@ -121,15 +121,7 @@ public sealed class CallPathTests
         vm.Eval("function loop(n) local echo, s = Quillmere.Tests.Echoes.Echo for i = 1, n do s = echo('hello world') end end");
         var loop = vm.State.GetFunction("loop")!;
         loop.Invoke(1000.0);
-        // The tiered compiler may allocate once while promoting a method; a per-call allocation shows in every run.
-        var least = long.MaxValue;
-        for (var run = 0; run < 5 && least > 0; run++)
-        {
-            var before = GC.GetAllocatedBytesForCurrentThread();
-            loop.Invoke(20000.0);
-            least = Math.Min(least, GC.GetAllocatedBytesForCurrentThread() - before);
-        }
-        Assert.Equal(0, least);
+        Assert.Equal(0, Allocations.LeastOfWarmRuns(() => loop.Invoke(20000.0)));
     }
 
     [Fact]

@@ -61,15 +61,6 @@ public sealed class TrampolineTests
         vm.Eval("function loop(n) local add, s = Quillmere.Tests.Box.Add, 0 for i = 1, n do s = add(s, i) end end");
         var loop = vm.State.GetFunction("loop")!;
         loop.Invoke(1000.0);
-        // The runtime's tiered compiler may allocate once while it promotes a method; a per-call allocation
-        // would show in every run.
-        var least = long.MaxValue;
-        for (var run = 0; run < 5 && least > 0; run++)
-        {
-            var before = GC.GetAllocatedBytesForCurrentThread();
-            loop.Invoke(20000.0);
-            least = Math.Min(least, GC.GetAllocatedBytesForCurrentThread() - before);
-        }
-        Assert.Equal(0, least);
+        Assert.Equal(0, Allocations.LeastOfWarmRuns(() => loop.Invoke(20000.0)));
     }
 }

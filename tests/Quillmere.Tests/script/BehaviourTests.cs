@@ -14,27 +14,13 @@ public sealed class BehaviourTests : IDisposable
 
     public BehaviourTests()
     {
-        lua = host.BootWithScripts(("Logic/Game.lua", "Game = {} function Game.OnInitOK() end"), ("Logic/Network.lua", "Network = {} function Network.Start() end"));
-        var scene = host.Engine.Scene;
-        events = scene.CreateObject("EventSystem").AddComponent<UiEventSystem>();
-        var c = scene.CreateObject("Canvas").AddComponent<UiCanvas>();
-        c.ReferenceResolution = new Vector2(320, 240);
-        canvas = c.Owner.GetComponent<UiRect>()!;
+        (lua, events, canvas) = host.BootWithUiScreen();
         lua.DoString("heard = {} function hear(s) heard[#heard + 1] = s end");
     }
 
     public void Dispose() => host.Dispose();
 
-    private SceneObject Button(string name, float x, float y)
-    {
-        var rect = host.Engine.Scene.CreateObject(name, canvas.Transform).AddComponent<UiRect>();
-        rect.AnchorMin = rect.AnchorMax = rect.Pivot = Vector2.Zero;
-        rect.Size = new Vector2(80, 30);
-        rect.AnchoredPosition = new Vector2(x, y);
-        rect.Owner.AddComponent<UiImage>();
-        rect.Owner.AddComponent<UiButton>();
-        return rect.Owner;
-    }
+    private SceneObject Button(string name, float x, float y) => host.AddButton(canvas, name, x, y);
 
     private void Pointer(float x, float y, bool down)
     {

@@ -14,12 +14,7 @@ public sealed class HalvornBehaviourTests : IDisposable
 
     public HalvornBehaviourTests()
     {
-        lua = host.BootWithScripts(("Logic/Game.lua", "Game = {} function Game.OnInitOK() end"), ("Logic/Network.lua", "Network = {} function Network.Start() end"));
-        var scene = host.Engine.Scene;
-        events = scene.CreateObject("EventSystem").AddComponent<UiEventSystem>();
-        var c = scene.CreateObject("Canvas").AddComponent<UiCanvas>();
-        c.ReferenceResolution = new Vector2(320, 240);
-        canvas = c.Owner.GetComponent<UiRect>()!;
+        (lua, events, canvas) = host.BootWithUiScreen();
         lua.DoString("heard = {} function hear(s) heard[#heard + 1] = tostring(s) end H = Quillmere.HalvornBehaviour");
     }
 
@@ -27,16 +22,7 @@ public sealed class HalvornBehaviourTests : IDisposable
 
     private SceneObject Obj(string name, SceneObject? parent = null) => host.Engine.Scene.CreateObject(name, parent?.Transform);
 
-    private SceneObject Button(string name)
-    {
-        var rect = host.Engine.Scene.CreateObject(name, canvas.Transform).AddComponent<UiRect>();
-        rect.AnchorMin = rect.AnchorMax = rect.Pivot = Vector2.Zero;
-        rect.Size = new Vector2(80, 30);
-        rect.AnchoredPosition = new Vector2(10, 10);
-        rect.Owner.AddComponent<UiImage>();
-        rect.Owner.AddComponent<UiButton>();
-        return rect.Owner;
-    }
+    private SceneObject Button(string name) => host.AddButton(canvas, name, 10, 10);
 
     private void Click()
     {

@@ -1,0 +1,20 @@
+namespace Quillmere.Lua.Tests;
+
+internal static class Allocations
+{
+    /// <summary>
+    /// The fewest bytes one of up to five runs allocates on this thread. The runtime's tiered compiler may allocate
+    /// once while it promotes a method; an allocation per call shows in every run.
+    /// </summary>
+    public static long LeastOfWarmRuns(Action run)
+    {
+        var least = long.MaxValue;
+        for (var i = 0; i < 5 && least > 0; i++)
+        {
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            run();
+            least = Math.Min(least, GC.GetAllocatedBytesForCurrentThread() - before);
+        }
+        return least;
+    }
+}
