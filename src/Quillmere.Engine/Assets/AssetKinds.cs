@@ -24,8 +24,11 @@ public static class AssetKinds
     /// <summary>A skeletal animation.</summary>
     public const string Skeleton = "skeleton";
 
+    /// <summary>A manifest of packages and their dependencies.</summary>
+    public const string Manifest = "manifest";
+
     /// <summary>Every kind this engine knows, in index order.</summary>
-    public static IReadOnlyList<string> All { get; } = [Text, Texture, Sprite, Template, Material, Audio, Skeleton];
+    public static IReadOnlyList<string> All { get; } = [Text, Texture, Sprite, Template, Material, Audio, Skeleton, Manifest];
 
     /// <summary>True when the kind is one of <see cref="All"/>.</summary>
     public static bool IsKnown(string kind) => All.Contains(kind, StringComparer.Ordinal);

@@ -14,18 +14,21 @@ public sealed class AssetPackage : IDisposable
     private readonly EngineLog _log;
     private readonly long _maxEntryBytes;
     private readonly Dictionary<string, IndexedAsset> _assets;
-    private readonly Dictionary<string, TextAsset> _loaded = new(StringComparer.Ordinal);
+    private readonly List<IndexedAsset> _order;
+    private readonly LoadedAssets _objects;
     private ZipArchive? _archive;
 
-    private AssetPackage(string source, string name, ZipArchive archive, Dictionary<string, IndexedAsset> assets, IReadOnlyList<string> paths, EngineLog log, long maxEntryBytes)
+    private AssetPackage(string source, string name, ZipArchive archive, List<IndexedAsset> order, EngineLog log, long maxEntryBytes)
     {
         Source = source;
         Name = name;
         _archive = archive;
-        _assets = assets;
-        AssetPaths = paths;
+        _order = order;
+        _assets = order.ToDictionary(a => a.Source.Key, StringComparer.Ordinal);
+        AssetPaths = order.Select(a => a.Source.Name).ToArray();
         _log = log;
         _maxEntryBytes = maxEntryBytes;
+        _objects = new LoadedAssets("package '" + source + "'", log, ReadAsset, FindBeside);
     }
 
     /// <summary>Where the package came from: its file path, or the name given for one in memory.</summary>
@@ -79,7 +82,7 @@ public sealed class AssetPackage : IDisposable
         lock (_gate) return _archive != null && _assets.ContainsKey(assetPath.ToLowerInvariant());
     }
 
-    /// <summary>The text asset at a path (any case); null when absent, not a text asset, unreadable (logged) or unloaded (logged).</summary>
+    /// <summary>The text asset at a path (any case); null when absent, not a text asset (logged), unreadable (logged) or unloaded (logged).</summary>
     public TextAsset? LoadText(string assetPath)
     {
         var key = assetPath.ToLowerInvariant();
@@ -90,35 +93,117 @@ public sealed class AssetPackage : IDisposable
                 _log.Error("ASSETS: package '" + Source + "' is unloaded, so asset '" + assetPath + "' cannot be read; load the package again");
                 return null;
             }
-            if (_loaded.TryGetValue(key, out var cached)) return cached;
+            // Scripts probe several names, so an absent one is not worth a log line here.
             if (!_assets.TryGetValue(key, out var asset)) return null;
-            if (asset.Kind != AssetKinds.Text)
+            if (asset.Source.Kind != AssetKinds.Text)
             {
-                _log.Warning("ASSETS: package '" + Source + "': asset '" + asset.Name + "' is a " + asset.Kind + ", not a text asset; load it as a " + asset.Kind);
+                _log.Warning("ASSETS: package '" + Source + "': asset '" + asset.Source.Name + "' is a " + asset.Source.Kind + ", not a text asset; load it as a " + asset.Source.Kind);
                 return null;
             }
-            var data = ReadEntry(asset.Entry, asset.Name, out var error);
-            if (data == null)
-            {
-                _log.Error("ASSETS: package '" + Source + "': asset '" + asset.Name + "' cannot be read: " + error + "; pack the content again");
-                return null;
-            }
-            var text = new TextAsset(asset.Name, data);
-            _loaded.Add(key, text);
-            return text;
+            return _objects.Load(asset.Source, typeof(TextAsset)) as TextAsset;
         }
     }
 
-    /// <summary>Closes the package; with true, text assets already loaded from it are emptied too.</summary>
+    /// <summary>
+    /// The asset at a path (any case) as a type: <see cref="Texture"/>, <see cref="Sprite"/>, <see cref="ObjectTemplate"/>,
+    /// <see cref="Material"/>, <see cref="AudioClip"/>, <see cref="SkeletonDataAsset"/>, <see cref="TextAsset"/>,
+    /// <see cref="AssetManifest"/>, or object for its kind's own type. The same object each time while the package is
+    /// loaded. Null with a warning when absent, of another kind or unloaded; null with an error when its bytes are bad.
+    /// </summary>
+    public object? LoadAsset(string assetPath, Type wanted)
+    {
+        ArgumentNullException.ThrowIfNull(assetPath);
+        ArgumentNullException.ThrowIfNull(wanted);
+        lock (_gate)
+        {
+            if (_archive == null)
+            {
+                _log.Warning("ASSETS: package '" + Source + "' is unloaded, so asset '" + assetPath + "' cannot be loaded; load the package again");
+                return null;
+            }
+            if (!_assets.TryGetValue(assetPath.ToLowerInvariant(), out var asset))
+            {
+                _log.Warning("ASSETS: package '" + Source + "' has no asset '" + assetPath + "'; check the path or pack the asset into it");
+                return null;
+            }
+            var type = AssetTypes.Resolve(asset.Source.Kind, wanted);
+            if (type == null)
+            {
+                _log.Warning("ASSETS: package '" + Source + "': asset '" + asset.Source.Name + "' is a " + asset.Source.Kind + ", which cannot be loaded as " + AssetTypes.Describe(wanted) + "; load it as " + AssetTypes.Describe(AssetTypes.Natural(asset.Source.Kind)));
+                return null;
+            }
+            return _objects.Load(asset.Source, type);
+        }
+    }
+
+    /// <summary>The asset at a path as <typeparamref name="T"/>; see <see cref="LoadAsset(string, Type)"/>.</summary>
+    public T? LoadAsset<T>(string assetPath) where T : class => LoadAsset(assetPath, typeof(T)) as T;
+
+    /// <summary>Every asset that loads as the type (object: every asset), in index order; bad ones are skipped (logged).</summary>
+    public IReadOnlyList<object> LoadAllAssets(Type wanted)
+    {
+        ArgumentNullException.ThrowIfNull(wanted);
+        var all = new List<object>();
+        lock (_gate)
+        {
+            if (_archive == null)
+            {
+                _log.Warning("ASSETS: package '" + Source + "' is unloaded, so its assets cannot be loaded; load the package again");
+                return all;
+            }
+            foreach (var asset in _order)
+            {
+                if (AssetTypes.Resolve(asset.Source.Kind, wanted) is { } type && _objects.Load(asset.Source, type) is { } loaded) all.Add(loaded);
+            }
+        }
+        return all;
+    }
+
+    /// <summary>Every asset that loads as <typeparamref name="T"/>, in index order.</summary>
+    public IReadOnlyList<T> LoadAllAssets<T>() where T : class => LoadAllAssets(typeof(T)).Cast<T>().ToArray();
+
+    /// <summary>
+    /// Loads an asset in a later frame (see <see cref="AssetLoadQueue"/>) on the frame thread, with the outcome and
+    /// log lines of <see cref="LoadAsset(string, Type)"/>. The queue defaults to the running engine's; without one the
+    /// request completes at once.
+    /// </summary>
+    public AssetLoadRequest LoadAssetAsync(string assetPath, Type wanted, AssetLoadQueue? queue = null)
+    {
+        ArgumentNullException.ThrowIfNull(assetPath);
+        ArgumentNullException.ThrowIfNull(wanted);
+        var request = new AssetLoadRequest(assetPath, wanted, _log);
+        queue ??= Engine.Current?.AssetLoads;
+        if (queue == null) request.Complete(LoadAsset(assetPath, wanted));
+        else queue.Enqueue(() => request.Complete(LoadAsset(assetPath, wanted)));
+        return request;
+    }
+
+    /// <summary>
+    /// Opens a package file on a worker thread and hands it over in a later frame on the frame thread (see
+    /// <see cref="AssetLoadQueue"/>); the result is null when <see cref="LoadFromFile"/> would give null.
+    /// </summary>
+    public static AssetPackageLoadRequest LoadFromFileAsync(string path, EngineLog log, AssetLoadQueue? queue = null, long maxEntryBytes = AssetPackageFormat.DefaultMaxEntryBytes)
+    {
+        ArgumentNullException.ThrowIfNull(path);
+        ArgumentNullException.ThrowIfNull(log);
+        var request = new AssetPackageLoadRequest(path, log);
+        queue ??= Engine.Current?.AssetLoads;
+        var opening = Task.Run(() => LoadFromFile(path, log, maxEntryBytes));
+        // Waiting here keeps completion on a known frame; the file work itself ran on the worker meanwhile.
+        if (queue == null) request.Complete(opening.GetAwaiter().GetResult());
+        else queue.Enqueue(() => request.Complete(opening.GetAwaiter().GetResult()));
+        return request;
+    }
+
+    /// <summary>
+    /// Closes the package. With false, objects already loaded stay usable (but are no longer shared by later loads);
+    /// with true, loaded textures also release their device copies and loaded text assets are emptied.
+    /// </summary>
     public void Unload(bool unloadLoadedObjects)
     {
         lock (_gate)
         {
-            if (unloadLoadedObjects)
-            {
-                foreach (var text in _loaded.Values) text.Release();
-            }
-            _loaded.Clear();
+            _objects.Release(unloadLoadedObjects);
             _archive?.Dispose();
             _archive = null;
             AssetPaths = [];
@@ -146,7 +231,7 @@ public sealed class AssetPackage : IDisposable
             if (indexBytes == null) return Fail(log, source, archive, "its index cannot be read: " + indexError);
             var index = ParseIndex(indexBytes, entries, out var indexProblem);
             if (index == null) return Fail(log, source, archive, "its index is bad: " + indexProblem);
-            return new AssetPackage(source, index.Value.Name, archive, index.Value.Assets, index.Value.Paths, log, maxEntryBytes);
+            return new AssetPackage(source, index.Value.Name, archive, index.Value.Assets, log, maxEntryBytes);
         }
         catch (Exception e) when (IsBadData(e))
         {
@@ -162,7 +247,7 @@ public sealed class AssetPackage : IDisposable
         return null;
     }
 
-    private static (string Name, Dictionary<string, IndexedAsset> Assets, IReadOnlyList<string> Paths)? ParseIndex(
+    private static (string Name, List<IndexedAsset> Assets)? ParseIndex(
         byte[] bytes, Dictionary<string, ZipArchiveEntry> entries, out string problem)
     {
         problem = "";
@@ -189,8 +274,8 @@ public sealed class AssetPackage : IDisposable
             problem = "it has no \"assets\" list";
             return null;
         }
-        var assets = new Dictionary<string, IndexedAsset>(StringComparer.Ordinal);
-        var paths = new List<string>();
+        var assets = new List<IndexedAsset>();
+        var seen = new HashSet<string>(StringComparer.Ordinal);
         var position = 0;
         foreach (var item in list.EnumerateArray())
         {
@@ -205,14 +290,30 @@ public sealed class AssetPackage : IDisposable
             if (entryName != path) { problem = at + " has path '" + path + "' which is not the lower case of its name '" + name + "'"; return null; }
             if (!AssetKinds.IsKnown(kind)) { problem = at + " ('" + name + "') has unknown kind '" + kind + "'"; return null; }
             if (!entries.TryGetValue(path, out var entry)) { problem = at + " ('" + name + "') has no entry in the archive"; return null; }
-            if (!assets.TryAdd(path, new IndexedAsset(name, kind, entry))) { problem = at + " ('" + name + "') is listed twice"; return null; }
-            paths.Add(name);
+            if (!seen.Add(path)) { problem = at + " ('" + name + "') is listed twice"; return null; }
+            var sprite = SpriteSettingsJson.Read(item, out var spriteProblem);
+            if (sprite == null) { problem = at + " ('" + name + "') has bad sprite settings: " + spriteProblem; return null; }
+            assets.Add(new IndexedAsset(new AssetSource(path, name, kind, sprite), entry));
         }
-        return (nameElement.GetString()!, assets, paths);
+        return (nameElement.GetString()!, assets);
     }
 
     private static string? Text(JsonElement item, string property) =>
         item.TryGetProperty(property, out var value) && value.ValueKind == JsonValueKind.String ? value.GetString() : null;
+
+    private (byte[]? Data, string Error) ReadAsset(AssetSource asset)
+    {
+        var data = ReadEntry(_assets[asset.Key].Entry, asset.Name, out var error);
+        return (data, error);
+    }
+
+    // A material names its texture relative to its own folder, or else by its full path in the package.
+    private AssetSource? FindBeside(AssetSource asset, string name)
+    {
+        var key = name.ToLowerInvariant();
+        if (_assets.TryGetValue(AssetNames.Folder(asset.Key) + key, out var beside)) return beside.Source;
+        return _assets.TryGetValue(key, out var found) ? found.Source : null;
+    }
 
     private byte[]? ReadEntry(ZipArchiveEntry entry, string name, out string error)
     {
@@ -271,5 +372,5 @@ public sealed class AssetPackage : IDisposable
         e is InvalidDataException or IOException or NotSupportedException or ArgumentException or JsonException
             or FormatException or OverflowException or IndexOutOfRangeException or InvalidOperationException or UnauthorizedAccessException;
 
-    private sealed record IndexedAsset(string Name, string Kind, ZipArchiveEntry Entry);
+    private sealed record IndexedAsset(AssetSource Source, ZipArchiveEntry Entry);
 }

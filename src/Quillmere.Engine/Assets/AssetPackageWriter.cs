@@ -12,7 +12,7 @@ public sealed class AssetPackageWriter
     // Any fixed time works; 2000-01-01 is safely inside the zip (DOS) date range.
     private static readonly DateTimeOffset EntryTime = new(2000, 1, 1, 0, 0, 0, TimeSpan.Zero);
 
-    private readonly SortedDictionary<string, (string Name, string Kind, byte[] Data)> _assets = new(StringComparer.Ordinal);
+    private readonly SortedDictionary<string, (string Name, string Kind, byte[] Data, SpriteSettings Sprite)> _assets = new(StringComparer.Ordinal);
 
     /// <summary>Starts an empty package with a name (written in its index).</summary>
     public AssetPackageWriter(string packageName)
@@ -31,8 +31,21 @@ public sealed class AssetPackageWriter
     /// <summary>Adds a text asset under its original-case path.</summary>
     public void AddText(string assetPath, byte[] data) => Add(assetPath, AssetKinds.Text, data);
 
+    /// <summary>Adds an image (PNG or JPG bytes) as a sprite asset, with its cut written to the index.</summary>
+    public void AddSprite(string assetPath, byte[] imageData, SpriteSettings? settings = null) =>
+        Add(assetPath, AssetKinds.Sprite, imageData, settings);
+
+    /// <summary>Adds a manifest asset, written as <see cref="AssetManifest.ToJson"/> gives it.</summary>
+    public void AddManifest(string assetPath, AssetManifest manifest)
+    {
+        ArgumentNullException.ThrowIfNull(manifest);
+        Add(assetPath, AssetKinds.Manifest, System.Text.Encoding.UTF8.GetBytes(manifest.ToJson()));
+    }
+
     /// <summary>Adds an asset of a kind under its original-case path; a path already added (in any case) is refused.</summary>
-    public void Add(string assetPath, string kind, byte[] data)
+    public void Add(string assetPath, string kind, byte[] data) => Add(assetPath, kind, data, null);
+
+    private void Add(string assetPath, string kind, byte[] data, SpriteSettings? sprite)
     {
         ArgumentNullException.ThrowIfNull(data);
         var entry = AssetPathRules.ToEntryName(assetPath, out var reason)
@@ -41,7 +54,9 @@ public sealed class AssetPackageWriter
             throw new ArgumentException("ASSETS: package '" + PackageName + "': asset '" + assetPath + "' has unknown kind '" + kind + "'; use one of " + string.Join(", ", AssetKinds.All), nameof(kind));
         if (_assets.TryGetValue(entry, out var existing))
             throw new ArgumentException("ASSETS: package '" + PackageName + "': asset '" + assetPath + "' has the same lower-case path as '" + existing.Name + "'; rename one of them", nameof(assetPath));
-        _assets.Add(entry, (assetPath, kind, data));
+        if (sprite?.Problem() is { } bad)
+            throw new ArgumentException("ASSETS: package '" + PackageName + "': sprite '" + assetPath + "' has bad settings: " + bad, nameof(sprite));
+        _assets.Add(entry, (assetPath, kind, data, sprite ?? SpriteSettings.Default));
     }
 
     /// <summary>Writes the package to a stream.</summary>
@@ -95,6 +110,7 @@ public sealed class AssetPackageWriter
             json.WriteString("path", entryName);
             json.WriteString("kind", asset.Kind);
             json.WriteString("name", asset.Name);
+            SpriteSettingsJson.Write(json, asset.Sprite);
             json.WriteEndObject();
         }
         json.WriteEndArray();

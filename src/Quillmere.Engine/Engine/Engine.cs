@@ -2,7 +2,7 @@ namespace Quillmere.Engine;
 
 /// <summary>
 /// The engine: one scene, its frame loop, time, screen, application facts, settings and log, on one backend.
-/// Each frame runs, in this order: window events (focus and pause), input, starts, fixed steps, updates, frame routines,
+/// Each frame runs, in this order: window events (focus and pause), input, starts, fixed steps, updates, finished asset loads, frame routines,
 /// late updates, drawing, the debug pass, end-of-frame routines, pending destructions, the settings save.
 /// Frame thread only, except the log.
 /// </summary>
@@ -35,6 +35,7 @@ public sealed class Engine : IDisposable
         Scene = new Scene(this);
         Drawing = new FrameDrawing(Log);
         Input = new InputState(backend.Input, Time, App);
+        AssetLoads = new AssetLoadQueue(Time);
         Current = this;
     }
 
@@ -55,6 +56,9 @@ public sealed class Engine : IDisposable
 
     /// <summary>The scene.</summary>
     public Scene Scene { get; }
+
+    /// <summary>Asynchronous asset loads, completed at each frame's routine step.</summary>
+    public AssetLoadQueue AssetLoads { get; }
 
     /// <summary>Cameras, world drawers and screen layers, drawn each frame before the debug pass.</summary>
     public FrameDrawing Drawing { get; }
@@ -148,6 +152,7 @@ public sealed class Engine : IDisposable
 
         Scene.RunStarts();
         Scene.RunUpdates();
+        AssetLoads.Step();
         Scene.RunRoutines();
 
         Scene.RunStarts();

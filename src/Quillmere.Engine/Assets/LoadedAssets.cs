@@ -1,0 +1,88 @@
+using System.Text.Json;
+
+namespace Quillmere.Engine;
+
+/// <summary>
+/// Builds engine objects from asset bytes and keeps them, one object per asset and type, for a package or a
+/// resources folder. Bad bytes give null and an error naming the store, the asset and the reason. Callers serialise.
+/// </summary>
+internal sealed class LoadedAssets(string storeLabel, EngineLog log, Func<AssetSource, (byte[]? Data, string Error)> read, Func<AssetSource, string, AssetSource?> findRelative)
+{
+    private readonly Dictionary<(string Key, Type Type), object> _objects = [];
+
+    /// <summary>The asset as a type that <see cref="AssetTypes.Resolve"/> allowed; cached.</summary>
+    public object? Load(AssetSource asset, Type type)
+    {
+        if (_objects.TryGetValue((asset.Key, type), out var cached)) return cached;
+        var built = Build(asset, type);
+        if (built != null) _objects[(asset.Key, type)] = built;
+        return built;
+    }
+
+    /// <summary>Forgets every object; with true, textures drop their device copies and text assets are emptied.</summary>
+    public void Release(bool destroy)
+    {
+        if (destroy)
+        {
+            foreach (var item in _objects.Values)
+            {
+                if (item is Texture texture) texture.Dispose();
+                else if (item is TextAsset text) text.Release();
+            }
+        }
+        _objects.Clear();
+    }
+
+    private object? Build(AssetSource asset, Type type)
+    {
+        if (type == typeof(Sprite))
+        {
+            if (Load(asset, typeof(Texture)) is not Texture image) return null;
+            var s = asset.Kind == AssetKinds.Sprite ? asset.Sprite : SpriteSettings.Default;
+            try
+            {
+                return new Sprite(image, s.Rect, s.Pivot, s.PixelsPerUnit ?? 100f, AssetNames.Stem(asset.Name));
+            }
+            catch (ArgumentOutOfRangeException e)
+            {
+                return Fail(asset, type, "its sprite settings do not fit the image (" + e.Message + ")");
+            }
+        }
+        var (data, error) = read(asset);
+        if (data == null) return Fail(asset, type, error);
+        try
+        {
+            if (type == typeof(Texture)) return TextureFiles.Decode(data, asset.Name);
+            if (type == typeof(TextAsset)) return new TextAsset(asset.Name, data);
+            if (type == typeof(AudioClip)) return AudioClip.FromBytes(asset.Name, data);
+            var text = AssetNames.Utf8(data);
+            if (type == typeof(ObjectTemplate)) return ObjectTemplate.Parse(text, storeLabel + ": " + asset.Name);
+            if (type == typeof(Material)) return MaterialFile.Read(text, AssetNames.Stem(asset.Name), name => MaterialTexture(asset, name));
+            if (type == typeof(SkeletonDataAsset))
+            {
+                using (JsonDocument.Parse(text)) { }
+                return new SkeletonDataAsset(asset.Name, text);
+            }
+            if (type == typeof(AssetManifest)) return AssetManifest.Parse(text, storeLabel + ": " + asset.Name, log);
+            return Fail(asset, type, "this engine cannot build that type");
+        }
+        catch (Exception e) when (e is InvalidDataException or JsonException or ObjectTemplateException or AssetManifestException or ArgumentException or FormatException)
+        {
+            return Fail(asset, type, e.Message);
+        }
+    }
+
+    private Texture? MaterialTexture(AssetSource material, string name)
+    {
+        if (findRelative(material, name) is { } found && AssetTypes.Resolve(found.Kind, typeof(Texture)) != null)
+            return Load(found, typeof(Texture)) as Texture;
+        log.Warning("ASSETS: " + storeLabel + ": material '" + material.Name + "' names main texture '" + name + "', which is not a texture there; the material has no texture");
+        return null;
+    }
+
+    private object? Fail(AssetSource asset, Type type, string reason)
+    {
+        log.Error("ASSETS: " + storeLabel + ": asset '" + asset.Name + "' cannot be loaded as " + AssetTypes.Describe(type) + ": " + reason + "; fix or pack the content again");
+        return null;
+    }
+}
