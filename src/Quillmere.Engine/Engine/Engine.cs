@@ -2,8 +2,9 @@ namespace Quillmere.Engine;
 
 /// <summary>
 /// The engine: one scene, its frame loop, time, screen, application facts, settings and log, on one backend.
-/// Each frame runs, in this order: window events (focus and pause), input, starts, fixed steps, updates, finished asset loads, frame routines,
-/// late updates, drawing, the debug pass, end-of-frame routines, pending destructions, the settings save.
+/// Each frame runs, in this order: window events (focus and pause), input, starts, fixed steps, updates, finished
+/// asset loads, frame routines, late updates, drawing, the debug pass, end-of-frame routines, pending destructions,
+/// the settings save.
 /// Frame thread only, except the log.
 /// </summary>
 public sealed class Engine : IDisposable

@@ -29,5 +29,6 @@ public class AppFacade : Facade
         Quillmere.NetworkEvents.ResetProcessState();
         Quillmere.LogFileManager.ResetProcessState();
         Quillmere.HalvornBehaviour.ResetProcessState();
+        Quillmere.ResourceManager.loadedName.Clear();
     }
 }

@@ -19,7 +19,8 @@ internal static class ManagerBindings
         .Method("Close", static (LuaManager m) => m.Close())
         .Property("lua", static m => m.lua);
 
-    public static readonly LuaClass<PanelManager> Panel = LuaClass.For<PanelManager>("Quillmere.PanelManager");
+    public static readonly LuaClass<PanelManager> Panel = LuaClass.For<PanelManager>("Quillmere.PanelManager")
+        .Method("CreatePanel", static (PanelManager m, string name, LuaFunction? f) => m.CreatePanel(name, f));
 
     public static readonly LuaClass<SoundManager> Sound = LuaClass.For<SoundManager>("Quillmere.SoundManager");
 
@@ -49,7 +50,20 @@ internal static class ManagerBindings
         .StaticProperty("sEvents", static () => NetworkManager.sEvents);
 
     public static readonly LuaClass<ResourceManager> Resource = LuaClass.For<ResourceManager>("Quillmere.ResourceManager")
-        .Method("Initialize", static (ResourceManager m) => m.Initialize());
+        .Method("Initialize", static (ResourceManager m) => m.Initialize())
+        .Method("LoadTexture2DFromAB", static (ResourceManager m, string name) => m.LoadTexture2DFromAB(name))
+        .Method("LoadTextureFromAB", static (ResourceManager m, string name) => m.LoadTextureFromAB(name))
+        .Method("LoadSpriteFromAB", static (ResourceManager m, string name) => m.LoadSpriteFromAB(name))
+        .Method("LoadGameObject2DFromAB", static (ResourceManager m, string name) => m.LoadGameObject2DFromAB(name))
+        .Method("LoadPrefab", static (ResourceManager m, string abName, string[] names, LuaFunction? f) => m.LoadPrefab(abName, names, f))
+        .Method("clearAllLoadedName", static (ResourceManager m) => m.clearAllLoadedName())
+        .Method("unLoadAssetBundle", static (ResourceManager m, string[] names) => m.unLoadAssetBundle(names))
+        .Method("LoadAssetBundle", static (ResourceManager m, string name) => m.LoadAssetBundle(name))
+        .Method("LoadTexture2DFromABAsync", static (ResourceManager m, string name, LuaFunction? f) => m.LoadTexture2DFromABAsync(name, f))
+        .Method("LoadTextureFromABAsync", static (ResourceManager m, string name, LuaFunction? f) => m.LoadTextureFromABAsync(name, f))
+        .Method("LoadSpriteFromABAsync", static (ResourceManager m, string name, LuaFunction? f) => m.LoadSpriteFromABAsync(name, f))
+        .Method("LoadGameObject2DFromABAsync", static (ResourceManager m, string name, LuaFunction? f) => m.LoadGameObject2DFromABAsync(name, f))
+        .Property("bundles", static m => m.bundles, static (m, v) => m.bundles = v ?? []);
 
     public static readonly LuaClass<LuaCallJavaObjManager> LuaCall = LuaClass.For<LuaCallJavaObjManager>("Quillmere.LuaCallJavaObjManager");
 
