@@ -30,5 +30,6 @@ public class AppFacade : Facade
         Quillmere.LogFileManager.ResetProcessState();
         Quillmere.HalvornBehaviour.ResetProcessState();
         Quillmere.ResourceManager.loadedName.Clear();
+        Quillmere.HalvornUtils.ResetProcessState();
     }
 }

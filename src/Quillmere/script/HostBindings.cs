@@ -33,6 +33,7 @@ public static class HostBindings
         lua.Register(BehaviourBindings.LuaBehaviourTable);
         lua.Register(BehaviourBindings.ListenerTable);
         lua.Register(HalvornBehaviourBinding.Table);
+        lua.Register(HalvornUtilsBinding.Table);
         lua.Register(ManagerBindings.Game);
         lua.Register(ManagerBindings.Lua);
         lua.Register(ManagerBindings.Panel);
