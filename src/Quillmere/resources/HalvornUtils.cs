@@ -142,7 +142,7 @@ public class HalvornUtils
     private static ResourceManager? Resources() => AppFacade.Instance.GetManager<ResourceManager>(ManagerName.Resource);
 
     // The content's Resources folder, opened when first needed; missing folders simply hold nothing.
-    private static BuiltInResources? BuiltIn()
+    internal static BuiltInResources? BuiltIn()
     {
         var engine = Quillmere.Engine.Engine.Current;
         if (engine == null) return null;

@@ -34,7 +34,7 @@ public class PanelManager : Manager
         {
             if (under.GetChild(i).Owner.Name == name) return;
         }
-        var panel = template.Instantiate(Scene, null, null, Engine.Log);
+        var panel = template.Instantiate(Scene, null, NamedAssets.Instance, Engine.Log);
         panel.Name = name + "Panel";
         panel.Layer = 0;
         panel.Transform.SetParent(under, keepWorld: true);
