@@ -339,26 +339,42 @@ public sealed class AssetPackage : IDisposable
             return null;
         }
         using var input = entry.Open();
-        using var output = new MemoryStream((int)Math.Min(declared, 1 << 20));
-        var buffer = new byte[81920];
-        long total = 0;
-        int read;
-        while ((read = input.Read(buffer, 0, buffer.Length)) > 0)
+        // Small entries are read straight into their final array; a large claim is only believed as the data
+        // arrives, so a package that lies about a size never makes us allocate what it claims.
+        const int exactUpTo = 4 << 20;
+        byte[] data;
+        long total;
+        if (declared <= exactUpTo)
         {
-            total += read;
-            if (total > declared)
+            data = new byte[declared];
+            var filled = 0;
+            int read;
+            while (filled < data.Length && (read = input.Read(data, filled, data.Length - filled)) > 0) filled += read;
+            total = filled;
+        }
+        else
+        {
+            using var output = new MemoryStream(exactUpTo);
+            var buffer = new byte[81920];
+            total = 0;
+            int read;
+            while ((read = input.Read(buffer, 0, buffer.Length)) > 0 && total <= declared)
             {
-                error = "it holds more data than the " + declared + " bytes it claims";
-                return null;
+                total += read;
+                output.Write(buffer, 0, read);
             }
-            output.Write(buffer, 0, read);
+            data = output.ToArray();
+        }
+        if (total > declared || (total == declared && input.ReadByte() >= 0))
+        {
+            error = "it holds more data than the " + declared + " bytes it claims";
+            return null;
         }
         if (total != declared)
         {
             error = "it holds " + total + " bytes, not the " + declared + " it claims";
             return null;
         }
-        var data = output.ToArray();
         if (Crc32.Compute(data) != entry.Crc32)
         {
             error = "its checksum does not match its data";

@@ -12,13 +12,16 @@ namespace Quillmere.Engine;
 internal static class ComponentFields
 {
     /// <summary>The public field or settable property of that name (case ignored), or null.</summary>
-    public static FieldTarget? Find(SceneComponent component, string name)
-    {
-        var type = component.GetType();
-        const BindingFlags flags = BindingFlags.Instance | BindingFlags.Public | BindingFlags.IgnoreCase;
-        if (type.GetField(name, flags) is { } field) return new FieldTarget(field, null);
-        return type.GetProperty(name, flags) is { CanWrite: true } property ? new FieldTarget(null, property) : null;
-    }
+    public static FieldTarget? Find(SceneComponent component, string name) =>
+        Targets.GetOrAdd((component.GetType(), name), static key =>
+        {
+            const BindingFlags flags = BindingFlags.Instance | BindingFlags.Public | BindingFlags.IgnoreCase;
+            if (key.Type.GetField(key.Name, flags) is { } field) return new FieldTarget(field, null);
+            return key.Type.GetProperty(key.Name, flags) is { CanWrite: true } property ? new FieldTarget(null, property) : null;
+        });
+
+    // Found once per type and name: templates set the same fields on every copy they make.
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<(Type Type, string Name), FieldTarget?> Targets = new();
 
     /// <summary>The warning for a name that is neither a public field nor a settable property.</summary>
     public static string NoSuchField(SceneComponent component, string name, string prefix, string source, string place) =>
@@ -31,13 +34,30 @@ internal static class ComponentFields
             log.Warning(NoSuchField(component, name, prefix, source, place));
             return;
         }
+        if (!TryConvert(target, name, value, prefix, source, place, log, out var converted)) return;
         try
         {
-            target.Set(component, Convert(value, target.Type, prefix));
+            target.Set(component, converted);
         }
         catch (Exception e) when (e is FormatException or InvalidOperationException or InvalidCastException or OverflowException or ArgumentException)
         {
             log.Warning(prefix + ": '" + source + "' at " + place + ".fields." + name + ": cannot use " + value.GetRawText() + " as " + target.Type.Name + " (" + e.Message + ")");
+        }
+    }
+
+    /// <summary>The value converted for the field; false, with a warning naming the place, when it cannot be used.</summary>
+    public static bool TryConvert(FieldTarget target, string name, JsonElement value, string prefix, string source, string place, EngineLog log, out object? converted)
+    {
+        try
+        {
+            converted = Convert(value, target.Type, prefix);
+            return true;
+        }
+        catch (Exception e) when (e is FormatException or InvalidOperationException or InvalidCastException or OverflowException or ArgumentException)
+        {
+            log.Warning(prefix + ": '" + source + "' at " + place + ".fields." + name + ": cannot use " + value.GetRawText() + " as " + target.Type.Name + " (" + e.Message + ")");
+            converted = null;
+            return false;
         }
     }
 

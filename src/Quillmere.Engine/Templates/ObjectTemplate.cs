@@ -7,6 +7,9 @@ namespace Quillmere.Engine;
 /// </summary>
 public sealed class ObjectTemplate
 {
+    // Per component entry, what its fields do; filled by the first copy (frame thread only).
+    internal readonly Dictionary<SceneDocument.ComponentEntry, FieldStep[]> Steps = new(ReferenceEqualityComparer.Instance);
+
     private ObjectTemplate(string fileName, SceneDocument.ObjectEntry root, IReadOnlyList<string> assetNames)
     {
         FileName = fileName;

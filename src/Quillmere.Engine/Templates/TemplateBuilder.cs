@@ -1,3 +1,4 @@
+using System.Numerics;
 using System.Reflection;
 
 namespace Quillmere.Engine;
@@ -13,7 +14,6 @@ internal sealed class TemplateBuilder(ObjectTemplate template, Scene scene, ITem
 
     private readonly ComponentTypes _types = scene.Engine.ComponentTypes;
     private readonly ObjectEntryReader _reader = Reader(template.FileName);
-    private readonly List<(SceneObject Object, bool Active)> _objects = [];
     private readonly List<(SceneComponent Component, FieldTarget Target, TemplateReference Reference, string Place)> _references = [];
 
     public static ObjectEntryReader Reader(string fileName) =>
@@ -21,21 +21,22 @@ internal sealed class TemplateBuilder(ObjectTemplate template, Scene scene, ITem
 
     public SceneObject Build(SceneTransform? parent)
     {
-        var root = Object(template.Root, parent);
+        var root = Object(template.Root, parent, isRoot: true);
         foreach (var (component, target, reference, place) in _references) Resolve(root, component, target, reference, place);
-        foreach (var (obj, active) in _objects) obj.SetActive(active);
+        // Only the root waits inactive: below it every object has its own flag from the start, and one activation
+        // creates the whole tree's components.
+        root.SetActive(template.Root.Active);
         return root;
     }
 
-    private SceneObject Object(SceneDocument.ObjectEntry entry, SceneTransform? parent)
+    private SceneObject Object(SceneDocument.ObjectEntry entry, SceneTransform? parent, bool isRoot = false)
     {
-        var obj = scene.CreateObject(entry.Name, parent, active: false);
-        _objects.Add((obj, entry.Active));
+        var obj = scene.CreateObject(entry.Name, parent, active: isRoot ? false : entry.Active);
         obj.Tag = entry.Tag;
         obj.Layer = entry.Layer;
         var t = obj.Transform;
         t.LocalPosition = entry.Position;
-        t.LocalRotation = SceneLoader.RotationFromEuler(entry.RotationEuler);
+        t.LocalRotation = entry.RotationEuler == default ? Quaternion.Identity : SceneLoader.RotationFromEuler(entry.RotationEuler);
         t.LocalScale = entry.Scale;
 
         if (entry.Rect is { } r)
@@ -58,20 +59,60 @@ internal sealed class TemplateBuilder(ObjectTemplate template, Scene scene, ITem
                 Warn(c.Place, "the object '" + entry.Name + "' already has the UiRect of its \"rect\"; this one is skipped");
                 continue;
             }
-            foreach (var (field, value) in c.Fields)
+            foreach (var step in Steps(c, component))
             {
-                var place = c.Place + ".fields." + field;
-                if (TemplateReference.Read(value, _reader, place) is not { } reference)
-                    ComponentFields.Set(component, field, value, Prefix, template.FileName, c.Place, log);
-                else if (ComponentFields.Find(component, field) is { } target)
-                    _references.Add((component, target, reference, place));
-                else
-                    log.Warning(ComponentFields.NoSuchField(component, field, Prefix, template.FileName, c.Place));
+                if (step.Target is not { } target) continue;
+                if (step.Reference != null) _references.Add((component, target, step.Reference, step.Place));
+                else if (step.Usable) SetPlain(component, target, step);
             }
             obj.AddComponent(component);
         }
         foreach (var child in entry.Children) Object(child, t);
         return obj;
+    }
+
+    // What each field of a component entry does, worked out on the first copy: finding members and converting JSON
+    // once, so later copies only set values. Problems are warned about then, once.
+    private FieldStep[] Steps(SceneDocument.ComponentEntry entry, SceneComponent component)
+    {
+        if (template.Steps.TryGetValue(entry, out var steps)) return steps;
+        steps = new FieldStep[entry.Fields.Count];
+        for (var i = 0; i < steps.Length; i++)
+        {
+            var (field, value) = entry.Fields[i];
+            var place = entry.Place + ".fields." + field;
+            var reference = TemplateReference.Read(value, _reader, place);
+            var target = ComponentFields.Find(component, field);
+            if (target == null)
+            {
+                log.Warning(ComponentFields.NoSuchField(component, field, Prefix, template.FileName, entry.Place));
+                steps[i] = new FieldStep(place, null, null, null, false);
+                continue;
+            }
+            if (reference != null)
+            {
+                steps[i] = new FieldStep(place, target, reference, null, false);
+                continue;
+            }
+            var usable = ComponentFields.TryConvert(target.Value, field, value, Prefix, template.FileName, entry.Place, log, out var converted);
+            steps[i] = new FieldStep(place, target, null, converted, usable);
+        }
+        template.Steps[entry] = steps;
+        return steps;
+    }
+
+    private void SetPlain(SceneComponent component, FieldTarget target, FieldStep step)
+    {
+        // Arrays are the copy's own; other values are immutable or boxed copies.
+        var value = step.Value is Array array ? array.Clone() : step.Value;
+        try
+        {
+            target.Set(component, value);
+        }
+        catch (Exception e) when (e is TargetInvocationException or ArgumentException)
+        {
+            Warn(step.Place, "cannot set the value (" + (e.InnerException ?? e).Message + ")");
+        }
     }
 
     private void Resolve(SceneObject root, SceneComponent component, FieldTarget target, TemplateReference reference, string place)
@@ -134,3 +175,6 @@ internal sealed class TemplateBuilder(ObjectTemplate template, Scene scene, ITem
 
     private void Warn(string place, string what) => log.Warning(Prefix + ": '" + template.FileName + "' at " + place + ": " + what);
 }
+
+/// <summary>What one field of a template's component does on each copy: a reference to resolve, or a value to set.</summary>
+internal sealed record FieldStep(string Place, FieldTarget? Target, TemplateReference? Reference, object? Value, bool Usable);
