@@ -147,6 +147,14 @@ public sealed unsafe partial class LuaState
                 PushValue(L, member.Value);
                 Call(L, 3, 0);
                 break;
+            case LuaMemberKind.Indexer:
+                PushInternal(L, "indexer");
+                lua_rawgeti(L, LUA_REGISTRYINDEX, binding.InfoRef);
+                PushHost(L, member.Function!);
+                if (member.Second != null) PushHost(L, member.Second);
+                else lua_pushnil(L);
+                Call(L, 3, 0);
+                break;
             case LuaMemberKind.Event:
                 PushInternal(L, "event");
                 lua_rawgeti(L, LUA_REGISTRYINDEX, binding.InfoRef);

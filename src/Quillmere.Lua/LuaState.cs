@@ -90,6 +90,7 @@ public sealed unsafe partial class LuaState : IDisposable
             Call(L, 1, 0);
 
             Register(StandardClasses.Object);
+            Register(StandardClasses.Array);
             Register(StandardClasses.System);
         }
         catch

@@ -252,6 +252,17 @@ public sealed class LuaClass<T> : LuaClass where T : class
         return this;
     }
 
+    /// <summary>Lets scripts read (and, with a setter, write) elements by number: obj[i].</summary>
+    public LuaClass<T> Indexer<V>(Func<T, int, V> get, Action<T, int, V>? set = null)
+    {
+        AddMember(new LuaMember(LuaMemberKind.Indexer, "[]", false)
+        {
+            Function = new FormFunction(Full("[]"), new FuncForm<T, int, V>(get, Self, C<int>(), C<V>())),
+            Second = set == null ? null : new FormFunction(Full("[]"), new ActionForm<T, int, V>(set, Self, C<int>(), C<V>())),
+        });
+        return this;
+    }
+
     /// <summary>Makes == between two objects of this class use an equality instead of identity.</summary>
     public LuaClass<T> Equality(Func<T, T, bool> equals)
     {

@@ -7,6 +7,7 @@ internal enum LuaMemberKind
     Property,
     Constant,
     Event,
+    Indexer,
 }
 
 /// <summary>One entry of a class table: its script name, kind and handlers.</summary>

@@ -8,6 +8,22 @@ internal static class StandardClasses
         .Method("ToString", static (object o) => o.ToString())
         .Method("Equals", static (object o, object other) => o.Equals(other));
 
+    /// <summary>
+    /// System.Array: every host array. Elements are read and written by number from 0, as the host counts them;
+    /// a written value is converted to the element type.
+    /// </summary>
+    public static readonly LuaClass<Array> Array = LuaClass.For<Array>("System.Array")
+        .Property("Length", static a => a.Length)
+        .Indexer(static (Array a, int i) => a.GetValue(i), static (Array a, int i, object? v) => a.SetValue(ToElement(a, v), i));
+
     /// <summary>System: the parameterless callback factory System.Action.</summary>
     public static readonly LuaClass<object> System = LuaClass.Module("System").ActionFactory();
+
+    // Script numbers arrive as doubles: an int[] element wants an int.
+    private static object? ToElement(Array array, object? value)
+    {
+        var element = array.GetType().GetElementType()!;
+        if (value == null || element.IsInstanceOfType(value)) return value;
+        return global::System.Convert.ChangeType(value, element, global::System.Globalization.CultureInfo.InvariantCulture);
+    }
 }

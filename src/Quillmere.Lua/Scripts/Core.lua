@@ -209,6 +209,29 @@ function Q.meta(info, key, f)
   info.mt[key] = f
 end
 
+-- Number keys go to the indexer; every other key to the class's own lookup, so classes without one pay nothing.
+function Q.indexer(info, getter, setter)
+  local mt = info.mt
+  local index, newindex = mt.__index, mt.__newindex
+  mt.__index = function(o, k)
+    if type(k) == "number" then
+      local r, m = getter(o, k)
+      if r == SENT then error(m, 2) end
+      return r
+    end
+    return index(o, k)
+  end
+  mt.__newindex = function(o, k, v)
+    if type(k) == "number" then
+      if not setter then error("the elements of " .. info.name .. " are read-only", 2) end
+      local r, m = setter(o, k, v)
+      if r == SENT then error(m, 2) end
+      return
+    end
+    return newindex(o, k, v)
+  end
+end
+
 -- Event variables: reading yields an event object; ev + handler and ev - handler yield a change that only an
 -- assignment to the same event of the same object applies.
 local EventChange = {}

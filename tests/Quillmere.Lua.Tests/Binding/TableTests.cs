@@ -6,11 +6,14 @@ public sealed class TableTests
     private static readonly LuaClass<object> Tables = LuaClass.Module("Quillmere.Tests.Tables")
         .Static("Join", static (string[] parts) => string.Join("+", parts))
         .Static("Sum", static (double[] values) => values.Sum())
+        .Static("Numbers", static () => Kept)
         .Static("Mark", static (LuaTable t) =>
         {
             t["marked"] = true;
             return t;
         });
+
+    private static readonly int[] Kept = [1, 2, 3];
 
     private static Vm NewVm()
     {
@@ -63,6 +66,18 @@ public sealed class TableTests
         using var vm = NewVm();
         var e = Assert.Throws<LuaScriptException>(() => vm.Eval("return Quillmere.Tests.Tables.Sum({ 1, {} })"));
         Assert.Contains("bad argument #1 to 'Quillmere.Tests.Tables.Sum' (number[] expected, got a table whose element 2 is table)", e.Message);
+    }
+
+    [Fact]
+    public void A_host_array_reads_and_writes_its_elements_from_zero_and_knows_its_length()
+    {
+        using var vm = NewVm();
+        Assert.Equal("3 1 3", vm.Eval("local a = Quillmere.Tests.Tables.Numbers() return a.Length .. ' ' .. a[0] .. ' ' .. a[2]"));
+        vm.Eval("local a = Quillmere.Tests.Tables.Numbers() a[1] = 5");
+        Assert.Equal(5, Kept[1]);
+        var e = Assert.Throws<LuaScriptException>(() => vm.Eval("return Quillmere.Tests.Tables.Numbers()[3]"));
+        Assert.Contains("outside the bounds", e.Message);
+        Kept[1] = 2;
     }
 
     [Fact]

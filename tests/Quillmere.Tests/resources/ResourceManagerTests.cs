@@ -121,6 +121,8 @@ public sealed class ResourceManagerTests : IDisposable
         resources.LoadPrefab("UI", ["Assets/Resources/ui/icon.png", "Assets/Resources/ui/missing.png", "Assets/Resources/ui/Panel.prefab"], lua.GetFunction("keep"));
         var kept = Assert.IsType<object[]>(lua.GetGlobal("kept"));
         Assert.Equal(2, kept.Length);
+        Assert.Equal(2.0, lua.DoString("return kept.Length")[0]);
+        Assert.IsType<ObjectTemplate>(lua.DoString("return kept[1]")[0]);
     }
 
     [Fact]
