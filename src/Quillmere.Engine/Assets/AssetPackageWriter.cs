@@ -68,7 +68,9 @@ public sealed class AssetPackageWriter
         using (var indexStream = index.Open()) WriteIndex(indexStream);
         foreach (var (entryName, asset) in _assets)
         {
-            var entry = archive.CreateEntry(entryName, CompressionLevel.Optimal);
+            // Images and sounds are compressed already: deflating them again gains nothing and slows every load.
+            var level = asset.Kind is AssetKinds.Texture or AssetKinds.Sprite or AssetKinds.Audio ? CompressionLevel.NoCompression : CompressionLevel.Optimal;
+            var entry = archive.CreateEntry(entryName, level);
             entry.LastWriteTime = EntryTime;
             using var entryStream = entry.Open();
             entryStream.Write(asset.Data);
