@@ -15,7 +15,10 @@ internal static class PackerCommandLine
     /// <summary>How to call the packer.</summary>
     public const string Usage =
         "usage: Quillmere.Packer scripts --source DIR --out FILE [--settings quillmere.json]\n" +
-        "  scripts   packs every *.lua file under DIR, scrambled, into the script package FILE (e.g. textureimage.unity3d)";
+        "       Quillmere.Packer content --source SRC --out OUT [--settings quillmere.json] [--manifest-name StreamingAssets]\n" +
+        "  scripts   packs every *.lua file under DIR, scrambled, into the script package FILE (e.g. textureimage.unity3d)\n" +
+        "  content   packs the content source SRC (layout in docs/content-source.md) into the content folder OUT:\n" +
+        "            packages, the script package, the manifest package, Resources, top-level files and files.txt";
 
     /// <summary>Runs a command line; returns the exit code.</summary>
     public static int Run(string[] args, TextWriter output, TextWriter error)
@@ -33,6 +36,10 @@ internal static class PackerCommandLine
                     var result = ScriptPacker.Pack(ParseScripts(args[1..]), output);
                     output.WriteLine("scripts: packed " + result.Files + " files (" + result.ScriptBytes + " bytes of script, " + result.PackageBytes + " bytes packed) into " + result.Output);
                     return ExitOk;
+                case "content":
+                    var packed = ContentPacker.Pack(ParseContent(args[1..]), output);
+                    output.WriteLine("content: packed " + packed.Packages + " packages, " + packed.Assets + " assets, " + packed.Files + " files, " + packed.Bytes + " bytes in " + (long)packed.Elapsed.TotalMilliseconds + " ms into " + packed.Output);
+                    return ExitOk;
                 default:
                     throw new PackerFailure("packer: unknown command '" + args[0] + "'\n" + Usage, ExitUsage);
             }
@@ -46,24 +53,39 @@ internal static class PackerCommandLine
 
     private static ScriptPackOptions ParseScripts(string[] args)
     {
-        string? source = null, output = null, settings = null;
-        for (var i = 0; i < args.Length; i++)
-        {
-            var option = args[i];
-            if (option is not ("--source" or "--out" or "--settings"))
-                throw new PackerFailure("packer: unknown option '" + option + "' for 'scripts'\n" + Usage, ExitUsage);
-            if (i + 1 >= args.Length)
-                throw new PackerFailure("packer: option '" + option + "' needs a value\n" + Usage, ExitUsage);
-            var value = args[++i];
-            switch (option)
-            {
-                case "--source": source = value; break;
-                case "--out": output = value; break;
-                default: settings = value; break;
-            }
-        }
+        var values = ParseOptions("scripts", args, "--source", "--out", "--settings");
+        var source = values.GetValueOrDefault("--source");
+        var output = values.GetValueOrDefault("--out");
+        var settings = values.GetValueOrDefault("--settings");
         if (source == null) throw new PackerFailure("packer: 'scripts' needs --source DIR, the folder of the .lua files\n" + Usage, ExitUsage);
         if (output == null) throw new PackerFailure("packer: 'scripts' needs --out FILE, the package to write\n" + Usage, ExitUsage);
         return new ScriptPackOptions(source, output, settings);
+    }
+
+    private static ContentPackOptions ParseContent(string[] args)
+    {
+        var values = ParseOptions("content", args, "--source", "--out", "--settings", "--manifest-name");
+        var source = values.GetValueOrDefault("--source") ?? throw new PackerFailure("packer: 'content' needs --source SRC, the content source folder\n" + Usage, ExitUsage);
+        var output = values.GetValueOrDefault("--out") ?? throw new PackerFailure("packer: 'content' needs --out OUT, the content folder to write\n" + Usage, ExitUsage);
+        var manifest = values.GetValueOrDefault("--manifest-name") ?? ContentPacker.DefaultManifestName;
+        if (manifest.Length == 0 || manifest.IndexOfAny(['/', '\\', ':']) >= 0 || manifest is "." or ".." || manifest.StartsWith('.'))
+            throw new PackerFailure("packer: --manifest-name '" + manifest + "' is not a plain file name; give a name such as " + ContentPacker.DefaultManifestName + "\n" + Usage, ExitUsage);
+        return new ContentPackOptions(source, output, values.GetValueOrDefault("--settings"), manifest);
+    }
+
+    // Each option takes one value; the last one given wins.
+    private static Dictionary<string, string> ParseOptions(string command, string[] args, params string[] known)
+    {
+        var values = new Dictionary<string, string>(StringComparer.Ordinal);
+        for (var i = 0; i < args.Length; i++)
+        {
+            var option = args[i];
+            if (!known.Contains(option))
+                throw new PackerFailure("packer: unknown option '" + option + "' for '" + command + "'\n" + Usage, ExitUsage);
+            if (i + 1 >= args.Length)
+                throw new PackerFailure("packer: option '" + option + "' needs a value\n" + Usage, ExitUsage);
+            values[option] = args[++i];
+        }
+        return values;
     }
 }
