@@ -14,6 +14,8 @@ public sealed class AssetPackage : IDisposable
     private readonly EngineLog _log;
     private readonly long _maxEntryBytes;
     private readonly Dictionary<string, IndexedAsset> _assets;
+    // Assets by their short name (file name up to its first "."), lower case; null where two share one.
+    private readonly Dictionary<string, IndexedAsset?> _byShortName = new(StringComparer.Ordinal);
     private readonly List<IndexedAsset> _order;
     private readonly LoadedAssets _objects;
     private ZipArchive? _archive;
@@ -25,6 +27,11 @@ public sealed class AssetPackage : IDisposable
         _archive = archive;
         _order = order;
         _assets = order.ToDictionary(a => a.Source.Key, StringComparer.Ordinal);
+        foreach (var a in order)
+        {
+            var key = ShortName(a.Source.Key);
+            _byShortName[key] = _byShortName.ContainsKey(key) ? null : a;
+        }
         AssetPaths = order.Select(a => a.Source.Name).ToArray();
         _log = log;
         _maxEntryBytes = maxEntryBytes;
@@ -121,7 +128,7 @@ public sealed class AssetPackage : IDisposable
                 _log.Warning("ASSETS: package '" + Source + "' is unloaded, so asset '" + assetPath + "' cannot be loaded; load the package again");
                 return null;
             }
-            if (!_assets.TryGetValue(assetPath.ToLowerInvariant(), out var asset))
+            if (!_assets.TryGetValue(assetPath.ToLowerInvariant(), out var asset) && !TryShortName(assetPath, out asset))
             {
                 _log.Warning("ASSETS: package '" + Source + "' has no asset '" + assetPath + "'; check the path or pack the asset into it");
                 return null;
@@ -134,6 +141,22 @@ public sealed class AssetPackage : IDisposable
             }
             return _objects.Load(asset.Source, type);
         }
+    }
+
+    // A name without folders ("BagPanel") also finds the one asset of that file name, whatever its folder and extension.
+    private bool TryShortName(string name, out IndexedAsset asset)
+    {
+        asset = null!;
+        if (name.Contains('/') || !_byShortName.TryGetValue(name.ToLowerInvariant(), out var found) || found == null) return false;
+        asset = found;
+        return true;
+    }
+
+    private static string ShortName(string key)
+    {
+        var file = key[(key.LastIndexOf('/') + 1)..];
+        var dot = file.IndexOf('.');
+        return dot < 0 ? file : file[..dot];
     }
 
     /// <summary>The asset at a path as <typeparamref name="T"/>; see <see cref="LoadAsset(string, Type)"/>.</summary>

@@ -52,7 +52,12 @@ public sealed class ResourceManagerTests : IDisposable
             w.Add("Assets/Resources/ui/Panel.prefab", AssetKinds.Template, Encoding.UTF8.GetBytes("""{ "name": "Panel" }"""));
         });
         Package("ui_res", w => w.AddSprite("Assets/Resources1/ui/spare.png", Png(0, 255, 0)));
-        Package("bag", w => w.Add("BagPanel", AssetKinds.Template, Encoding.UTF8.GetBytes("""{ "name": "x", "children": [ { "name": "Close" } ] }""")));
+        Package("bag", w =>
+        {
+            w.Add("Assets/Resources/bag/BagPanel.prefab", AssetKinds.Template, Encoding.UTF8.GetBytes("""{ "name": "x", "children": [ { "name": "Close" } ] }"""));
+            w.Add("Assets/Resources/bag/a/Twin.prefab", AssetKinds.Template, Encoding.UTF8.GetBytes("""{ "name": "one" }"""));
+            w.Add("Assets/Resources/bag/b/Twin.prefab", AssetKinds.Template, Encoding.UTF8.GetBytes("""{ "name": "two" }"""));
+        });
         Manifest(("ui.unity3d", ["shared.unity3d"]), ("shared.unity3d", []), ("other.unity3d", ["shared.unity3d"]), ("ui_res.unity3d", []), ("bag.unity3d", []));
         Package("other", w => w.AddSprite("Assets/Resources/other/o.png", Png(9, 9, 9)));
         resources.Initialize();
@@ -143,5 +148,7 @@ public sealed class ResourceManagerTests : IDisposable
         Assert.Equal(Vector3.Zero, children[0].Transform.LocalPosition);
         Assert.Equal(2.0, lua.DoString("return #made")[0]);
         Assert.Contains(host.Lines(LogLevel.Warning), l => l.StartsWith("CreatePanel::>> Bag ", StringComparison.Ordinal));
+        // A name without folders finds the one asset of that file name; two of one name find none.
+        Assert.Null(resources.LoadAsset<ObjectTemplate>("bag", "Twin"));
     }
 }
