@@ -9,7 +9,7 @@ internal sealed record PlayerOptions
     public const string Usage =
         """
         usage: quillmere [options]
-          --content DIR          packaged content (default: samples/demo/StreamingAssets)
+          --content DIR          packaged content (default: out/demo/StreamingAssets, the demo packed by scripts/demo.sh)
           --data DIR             persistent data folder (default: ~/.local/share/quillmere)
           --platform NAME        desktop or android (android emulates a phone's folder layout)
           --editor               behave as inside the development editor

@@ -15,7 +15,7 @@ namespace Quillmere.Player
         public const string BootSceneFile = "boot.scene.json";
 
         /// <summary>Where the demo's packaged content lives in the repository.</summary>
-        public const string DemoContent = "samples/demo/StreamingAssets";
+        public const string DemoContent = "out/demo/StreamingAssets";
 
         public static int Run(string[] args)
         {

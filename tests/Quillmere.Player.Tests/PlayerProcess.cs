@@ -19,7 +19,25 @@ internal static class PlayerProcess
         }
     }
 
-    public static string DemoContent => Path.Combine(RepoRoot, "samples", "demo", "StreamingAssets");
+    /// <summary>The demo's content, packed from samples/demo/source by the packer once per test run.</summary>
+    public static string DemoContent => PackedDemo.Value;
+
+    private static readonly Lazy<string> PackedDemo = new(PackDemo);
+
+    private static string PackDemo()
+    {
+        // The content folder is named as the host's data folder expects it on the desktop.
+        var output = Path.Combine(Path.GetTempPath(), "qm-demo-" + Environment.ProcessId, "StreamingAssets");
+        var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var arg in new[] { Path.Combine(AppContext.BaseDirectory, "Quillmere.Packer.dll"), "content", "--source", Path.Combine(RepoRoot, "samples", "demo", "source"), "--out", output })
+            start.ArgumentList.Add(arg);
+        using var process = Process.Start(start)!;
+        var error = process.StandardError.ReadToEndAsync();
+        process.StandardOutput.ReadToEnd();
+        process.WaitForExit();
+        if (process.ExitCode != 0) throw new InvalidOperationException("packing the demo failed: " + error.Result);
+        return output;
+    }
 
     public static Result Run(IEnumerable<string> args, IDictionary<string, string>? environment = null)
     {
