@@ -6,7 +6,7 @@ namespace Quillmere;
 /// The update flow, registered as "update". Its start with updating switched off is here: the game starts at once.
 /// The update screen, extraction and downloads come with the hot update.
 /// </summary>
-public class UpdateManager : Base
+public partial class UpdateManager : Base
 {
     /// <summary>The game-server address typed into the update screen's developer panel; empty until it is used.</summary>
     public static string serverAddress = "";
