@@ -42,7 +42,8 @@ namespace Quillmere.Player
 
             var content = options.Content ?? FindDemoContent();
             if (!Directory.Exists(content))
-                return Fail(ExitCodes.NoContent, "the content folder '" + content + "' does not exist; pass --content DIR with a packaged content folder");
+                return Fail(ExitCodes.NoContent, "the content folder '" + content + "' does not exist; pass --content DIR with a packaged content folder"
+                    + (options.Content == null ? " (scripts/demo.sh packs the demo into " + DemoContent + ")" : ""));
             var bootScene = Path.Combine(content, BootSceneFile);
             if (!File.Exists(bootScene))
                 return Fail(ExitCodes.NoContent, "the content folder '" + content + "' has no boot scene '" + BootSceneFile + "'; is it a packaged content folder?");
