@@ -1,0 +1,178 @@
+using System.Net;
+using System.Text;
+using System.Text.Json;
+using Quillmere.UpdateServer;
+using Server = Quillmere.UpdateServer.UpdateServer;
+
+namespace Quillmere.Tests.Update;
+
+/// <summary>The development update server over real HTTP on 127.0.0.1, and its command line.</summary>
+public sealed class UpdateServerToolTests : IDisposable
+{
+    private const string Game = "g1";
+    private readonly string root = Path.Combine(Path.GetTempPath(), "quillmere-update-" + Guid.NewGuid().ToString("N"));
+    private readonly string content;
+    private readonly HttpClient http = new();
+    private readonly List<string> lines = [];
+    private readonly Server server;
+
+    public UpdateServerToolTests()
+    {
+        content = Path.Combine(root, "content");
+        Directory.CreateDirectory(Path.Combine(content, "Resources", "boot"));
+        File.WriteAllText(Path.Combine(root, "secret.txt"), "secret");
+        File.WriteAllText(Path.Combine(content, "b.unity3d"), "bee");
+        File.WriteAllText(Path.Combine(content, "a.json"), "{}");
+        File.WriteAllText(Path.Combine(content, "Resources", "boot", "logo.png"), "logo bytes");
+        // files.txt order, not path order; a.json is not listed, so it comes after.
+        File.WriteAllText(Path.Combine(content, "files.txt"), "b.unity3d|x|3\nResources/boot/logo.png|x|10\nmissing.txt|x|1\n");
+        server = new Server(new UpdateServerOptions { Folder = content, GameId = Game }, line => { lock (lines) lines.Add(line); });
+        server.Start();
+    }
+
+    public void Dispose()
+    {
+        server.Dispose();
+        http.Dispose();
+        Directory.Delete(root, true);
+    }
+
+    private static string Md5(string text) => PublishedFolder.Md5(Encoding.UTF8.GetBytes(text));
+
+    // Sent as written: no dot-segment or slash clean-up by the client.
+    private Uri Url(string pathAndQuery) =>
+        new("http://127.0.0.1:" + server.Port + "/" + pathAndQuery, new UriCreationOptions { DangerousDisablePathAndQueryCanonicalization = true });
+
+    private string Download(string relative, string md5, string game = Game) => "update/downFile/-_-" + game + "-_-" + relative + "-_-" + md5 + ".png";
+
+    [Fact]
+    public async Task The_digest_list_gives_every_file_but_files_txt_as_strings_in_files_txt_order()
+    {
+        var body = await http.GetStringAsync(Url("update/getMd5List?gameId=" + Game));
+        using var json = JsonDocument.Parse(body);
+        Assert.Equal(JsonValueKind.String, json.RootElement.GetProperty("timeStr").ValueKind);
+        var entries = json.RootElement.GetProperty("md5List").EnumerateArray()
+            .Select(e => (e.GetProperty("filePath").GetString(), e.GetProperty("md5Value").GetString(), e.GetProperty("fileSize").GetString()))
+            .ToList();
+        Assert.Equal(
+            [("b.unity3d", Md5("bee"), "3"), ("Resources/boot/logo.png", Md5("logo bytes"), "10"), ("a.json", Md5("{}"), "2")],
+            entries);
+        Assert.Contains(lines, l => l.StartsWith("GET /update/getMd5List?gameId=g1 200 ", StringComparison.Ordinal));
+
+        // Without files.txt the order is by path.
+        File.Delete(Path.Combine(content, "files.txt"));
+        using var sorted = JsonDocument.Parse(await http.GetStringAsync(Url("update/getMd5List?gameId=" + Game)));
+        Assert.Equal(["Resources/boot/logo.png", "a.json", "b.unity3d"], sorted.RootElement.GetProperty("md5List").EnumerateArray().Select(e => e.GetProperty("filePath").GetString()));
+    }
+
+    [Theory]
+    [InlineData("update/getMd5List?gameId=g1", HttpStatusCode.OK)]
+    [InlineData("/update/getMd5List?gameId=g1", HttpStatusCode.OK)]
+    [InlineData("update/getMd5List?gameId=g1&time=1700000000", HttpStatusCode.OK)]
+    [InlineData("/update/getMd5List?gameId=g1&time=5", HttpStatusCode.OK)]
+    [InlineData("update/getMd5List?gameId=g2", HttpStatusCode.NotFound)]
+    [InlineData("update/getMd5List", HttpStatusCode.NotFound)]
+    [InlineData("update/other?gameId=g1", HttpStatusCode.NotFound)]
+    public async Task The_digest_list_answers_its_url_forms_for_the_game_id_only(string pathAndQuery, HttpStatusCode status)
+    {
+        using var response = await http.GetAsync(Url(pathAndQuery));
+        Assert.Equal(status, response.StatusCode);
+    }
+
+    [Theory]
+    [InlineData("", "Resources/boot/logo.png", "logo bytes", HttpStatusCode.OK)]
+    [InlineData("/", "b.unity3d", "bee", HttpStatusCode.OK)]
+    [InlineData("", "b.unity3d", "stale", HttpStatusCode.NotFound)]
+    [InlineData("", "files.txt", null, HttpStatusCode.NotFound)]
+    [InlineData("", "nothing.txt", "", HttpStatusCode.NotFound)]
+    public async Task A_download_is_served_only_under_the_current_digest(string lead, string relative, string? text, HttpStatusCode status)
+    {
+        var md5 = text == null ? PublishedFolder.Md5(File.ReadAllBytes(Path.Combine(content, relative))) : Md5(text);
+        using var response = await http.GetAsync(Url(lead + Download(relative, md5)));
+        Assert.Equal(status, response.StatusCode);
+        if (status == HttpStatusCode.OK) Assert.Equal(File.ReadAllBytes(Path.Combine(content, relative)), await response.Content.ReadAsByteArrayAsync());
+        using var wrongGame = await http.GetAsync(Url(Download(relative, md5, "g2")));
+        Assert.Equal(HttpStatusCode.NotFound, wrongGame.StatusCode);
+    }
+
+    [Theory]
+    [InlineData("../secret.txt")]
+    [InlineData("%2E%2E/secret.txt")]
+    [InlineData("Resources/../../secret.txt")]
+    [InlineData("..%5Csecret.txt")]
+    [InlineData("..%2Fsecret.txt")]
+    [InlineData("/ROOT/secret.txt")]
+    [InlineData("./b.unity3d")]
+    public async Task A_path_escaping_the_folder_is_never_served(string relative)
+    {
+        var path = relative.Replace("/ROOT", root.Replace('\\', '/'), StringComparison.Ordinal);
+        using var response = await http.GetAsync(Url(Download(path, Md5("secret"))));
+        Assert.Contains(response.StatusCode, new[] { HttpStatusCode.NotFound, HttpStatusCode.BadRequest });
+        Assert.DoesNotContain("secret", await response.Content.ReadAsStringAsync(), StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public async Task A_changed_file_is_listed_with_its_new_digest_and_the_old_one_is_no_longer_served()
+    {
+        Assert.Equal("bee", await http.GetStringAsync(Url(Download("b.unity3d", Md5("bee")))));
+        File.WriteAllText(Path.Combine(content, "b.unity3d"), "a new bee");
+        File.WriteAllText(Path.Combine(content, "c.txt"), "sea");
+        var body = await http.GetStringAsync(Url("update/getMd5List?gameId=" + Game));
+        Assert.Contains("{\"filePath\":\"b.unity3d\",\"md5Value\":\"" + Md5("a new bee") + "\",\"fileSize\":\"9\"}", body, StringComparison.Ordinal);
+        Assert.Contains("\"filePath\":\"c.txt\"", body, StringComparison.Ordinal);
+        using var stale = await http.GetAsync(Url(Download("b.unity3d", Md5("bee"))));
+        Assert.Equal(HttpStatusCode.NotFound, stale.StatusCode);
+        Assert.Equal("a new bee", await http.GetStringAsync(Url(Download("b.unity3d", Md5("a new bee")))));
+    }
+
+    [Fact]
+    public async Task Faults_fail_throttle_and_stall_a_file_until_cleared()
+    {
+        var url = Url(Download("Resources/boot/logo.png", Md5("logo bytes")));
+        server.Fail("Resources/boot/logo.png");
+        using (var failed = await http.GetAsync(url)) Assert.Equal(HttpStatusCode.InternalServerError, failed.StatusCode);
+        Assert.Equal("bee", await http.GetStringAsync(Url(Download("b.unity3d", Md5("bee")))));
+
+        server.Throttle("Resources/boot/logo.png", 100);
+        Assert.Equal("logo bytes", await http.GetStringAsync(url));
+
+        server.Stall("Resources/boot/logo.png");
+        using (var impatient = new HttpClient { Timeout = TimeSpan.FromSeconds(1) })
+            await Assert.ThrowsAnyAsync<OperationCanceledException>(() => impatient.GetByteArrayAsync(url));
+
+        server.Clear("Resources/boot/logo.png");
+        Assert.Equal("logo bytes", await http.GetStringAsync(url));
+        Assert.Throws<ArgumentException>(() => server.Fail("../x"));
+    }
+
+    [Fact]
+    public void The_command_line_sets_folder_port_game_lifetime_and_faults()
+    {
+        var options = UpdateServerCommandLine.Parse(
+            ["--folder", content, "--port", "0", "--game-id", "g7", "--seconds", "3", "--fail", "a.json", "--stall", "x/y.bin", "--throttle", "b.unity3d:500"]);
+        Assert.Equal((content, 0, "g7", TimeSpan.FromSeconds(3)), (options.Folder, options.Port, options.GameId, options.Lifetime));
+        Assert.Equal(Fault.Fail, options.Faults["a.json"]);
+        Assert.Equal(Fault.Stall, options.Faults["x/y.bin"]);
+        Assert.Equal(Fault.Throttle(500), options.Faults["b.unity3d"]);
+        Assert.Equal(TimeSpan.FromMinutes(5), UpdateServerCommandLine.Parse(["--folder", content, "--port", "4200", "--game-id", "g"]).Lifetime);
+    }
+
+    [Theory]
+    [InlineData("")]
+    [InlineData("--port 0 --game-id g")]
+    [InlineData("--folder DIR --game-id g")]
+    [InlineData("--folder DIR --port 0")]
+    [InlineData("--folder DIR/none --port 0 --game-id g")]
+    [InlineData("--folder DIR --port x --game-id g")]
+    [InlineData("--folder DIR --port 70000 --game-id g")]
+    [InlineData("--folder DIR --port 0 --game-id")]
+    [InlineData("--folder DIR --port 0 --game-id g --seconds 0")]
+    [InlineData("--folder DIR --port 0 --game-id g --fail ../a")]
+    [InlineData("--folder DIR --port 0 --game-id g --stall a\\b")]
+    [InlineData("--folder DIR --port 0 --game-id g --throttle a.json")]
+    [InlineData("--folder DIR --port 0 --game-id g --throttle a.json:0")]
+    [InlineData("--folder DIR --port 0 --game-id g --bogus")]
+    public void Wrong_command_lines_fail_with_a_message(string line) =>
+        Assert.Throws<FormatException>(() => UpdateServerCommandLine.Parse(
+            line.Split(' ', StringSplitOptions.RemoveEmptyEntries).Select(a => a.Replace("DIR", content, StringComparison.Ordinal)).ToArray()));
+}

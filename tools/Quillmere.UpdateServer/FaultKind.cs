@@ -1,0 +1,14 @@
+namespace Quillmere.UpdateServer;
+
+/// <summary>How a download is made to misbehave.</summary>
+public enum FaultKind
+{
+    /// <summary>The bytes are sent no faster than a given rate.</summary>
+    Throttle,
+
+    /// <summary>The request is answered with 500.</summary>
+    Fail,
+
+    /// <summary>The headers and part of the body are sent, then nothing more until the connection closes.</summary>
+    Stall,
+}
