@@ -31,5 +31,6 @@ public class AppFacade : Facade
         Quillmere.HalvornBehaviour.ResetProcessState();
         Quillmere.ResourceManager.loadedName.Clear();
         Quillmere.HalvornUtils.ResetProcessState();
+        Quillmere.ThreadManager.ResetProcessState();
     }
 }

@@ -40,6 +40,7 @@ public static class HostBindings
         lua.Register(ManagerBindings.Sound);
         lua.Register(ManagerBindings.Timer);
         lua.Register(ManagerBindings.Thread);
+        lua.Register(ManagerBindings.Event);
         lua.Register(ManagerBindings.Network);
         lua.Register(ManagerBindings.Resource);
         lua.Register(ManagerBindings.LuaCall);

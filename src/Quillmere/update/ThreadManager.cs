@@ -1,6 +1,233 @@
+using System.Diagnostics;
+using System.Globalization;
+
 namespace Quillmere;
 
-/// <summary>Runs the download worker (filled in with the hot update).</summary>
+/// <summary>
+/// The download worker: one background thread takes queued events about ten times a second and starts each download
+/// without waiting for it; listeners hear every notice (done, failed, progress) on the thread that raises it, and the
+/// notice then goes through the facade as a message of its name.
+/// </summary>
 public class ThreadManager : Manager
 {
+    private static readonly object m_lockObj = new();
+    private static readonly Queue<ThreadEvent> events = new();
+    private static readonly HttpClient http = new();
+
+    private readonly List<Action<NotiData>> func = [];
+    // Script listeners hear their notices on the frame thread: wrapped listeners queue them here.
+    private readonly System.Collections.Concurrent.ConcurrentQueue<(Action<NotiData> Listener, NotiData Data)> forFrame = new();
+    private readonly Dictionary<Action<NotiData>, Action<NotiData>> frameWrappers = [];
+    private readonly Stopwatch sw = new();
+    private Thread? thread;
+    private volatile bool threadRun = true;
+
+    /// <summary>Queues an event; any thread.</summary>
+    public void AddEvent(ThreadEvent ev)
+    {
+        ArgumentNullException.ThrowIfNull(ev);
+        lock (m_lockObj) events.Enqueue(ev);
+    }
+
+    /// <summary>Adds a listener of every notice.</summary>
+    public void addListener(Action<NotiData> f)
+    {
+        ArgumentNullException.ThrowIfNull(f);
+        lock (m_lockObj) func.Add(f);
+    }
+
+    /// <summary>Removes a listener; a callback for the same method on the same object counts as the same.</summary>
+    public void removeListener(Action<NotiData> f)
+    {
+        lock (m_lockObj) func.Remove(f);
+    }
+
+    /// <summary>Adds a listener that hears each notice on the frame thread, in a later frame (for scripts).</summary>
+    public void addFrameListener(Action<NotiData> f)
+    {
+        ArgumentNullException.ThrowIfNull(f);
+        Action<NotiData> wrapper = data => forFrame.Enqueue((f, data));
+        lock (m_lockObj)
+        {
+            if (frameWrappers.ContainsKey(f)) return;
+            frameWrappers[f] = wrapper;
+            func.Add(wrapper);
+        }
+    }
+
+    /// <summary>Removes a listener added with <see cref="addFrameListener"/>.</summary>
+    public void removeFrameListener(Action<NotiData> f)
+    {
+        lock (m_lockObj)
+        {
+            if (frameWrappers.Remove(f, out var wrapper)) func.Remove(wrapper);
+        }
+    }
+
+    /// <inheritdoc/>
+    protected override void OnUpdate()
+    {
+        while (forFrame.TryDequeue(out var item))
+        {
+            try { item.Listener(item.Data); }
+            catch (Exception e) { Util.LogError(e.Message); }
+        }
+    }
+
+    /// <inheritdoc/>
+    protected override void OnStart()
+    {
+        thread = new Thread(Work) { IsBackground = true, Name = "ThreadManager worker" };
+        thread.Start();
+    }
+
+    /// <inheritdoc/>
+    protected override void OnDestroyed() => threadRun = false;
+
+    /// <summary>Forgets queued events, for tests that start the host again.</summary>
+    internal static void ResetProcessState()
+    {
+        lock (m_lockObj) events.Clear();
+    }
+
+    private void Work()
+    {
+        while (threadRun)
+        {
+            lock (m_lockObj)
+            {
+                // A destroyed manager's worker must not take the events of the next one.
+                if (!threadRun) break;
+                if (events.Count > 0)
+                {
+                    var ev = events.Dequeue();
+                    try
+                    {
+                        if (ev.Key == NotiConst.UPDATE_EXTRACT) OnExtract(ev);
+                        else if (ev.Key == NotiConst.UPDATE_DOWNLOAD) OnDownload(ev);
+                    }
+                    catch (Exception e)
+                    {
+                        Util.LogError(e.Message);
+                    }
+                }
+            }
+            Thread.Sleep(100);
+        }
+    }
+
+    private void OnExtract(ThreadEvent ev)
+    {
+        Util.LogWarning("Thread evParams: >>" + ev.evParams.Count);
+        OnSyncEvent(new NotiData(NotiConst.UPDATE_DOWNLOAD, null));
+    }
+
+    // Everything the download's notices need is in place before the transfer starts. A download that cannot be
+    // started is still reported, as failed, so the driver's counts reach the number of files queued.
+    private void OnDownload(ThreadEvent ev)
+    {
+        var url = ev.evParams.Count > 0 ? ev.evParams[0]?.ToString() : null;
+        var path = ev.evParams.Count > 1 ? ev.evParams[1]?.ToString() : null;
+        if (url == null || path == null) throw new ArgumentException("the download event needs an address and a destination, it has " + ev.evParams.Count + " parameters");
+        try
+        {
+            if (!sw.IsRunning) sw.Start();
+            var folder = Path.GetDirectoryName(path);
+            if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
+            File.Create(path).Dispose();
+            _ = Transfer(url, path);
+        }
+        catch (Exception e)
+        {
+            Util.Log("下载失败" + path + "  " + e.Message);
+            OnSyncEvent(new NotiData(NotiConst.UPDATE_DOWNLOAD_ERROR, path));
+            return;
+        }
+        Util.Log("下载" + url);
+    }
+
+    // The bytes go to a side file that replaces the destination only when complete and, when the address names the
+    // file's digest, only when they match it: a stopped or broken transfer never leaves a half file in use.
+    private async Task Transfer(string url, string path)
+    {
+        var part = path + PartSuffix;
+        long current = 0;
+        try
+        {
+            using var response = await http.GetAsync(url, HttpCompletionOption.ResponseHeadersRead).ConfigureAwait(false);
+            response.EnsureSuccessStatusCode();
+            var total = response.Content.Headers.ContentLength ?? -1;
+            using var md5 = System.Security.Cryptography.IncrementalHash.CreateHash(System.Security.Cryptography.HashAlgorithmName.MD5);
+            await using (var source = await response.Content.ReadAsStreamAsync().ConfigureAwait(false))
+            await using (var target = new FileStream(part, FileMode.Create, FileAccess.Write, FileShare.None, 81920, useAsync: true))
+            {
+                var buffer = new byte[81920];
+                long received = 0;
+                int read;
+                while ((read = await source.ReadAsync(buffer).ConfigureAwait(false)) > 0)
+                {
+                    await target.WriteAsync(buffer.AsMemory(0, read)).ConfigureAwait(false);
+                    md5.AppendData(buffer, 0, read);
+                    received += read;
+                    Progress(received, total, ref current);
+                }
+            }
+            var expected = DigestNamedBy(url);
+            if (expected != null)
+            {
+                var actual = Convert.ToHexStringLower(md5.GetHashAndReset());
+                if (actual != expected) throw new InvalidDataException("the received bytes have the digest " + actual + ", the address names " + expected);
+            }
+            File.Move(part, path, overwrite: true);
+        }
+        catch (Exception e)
+        {
+            try { File.Delete(part); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+            Util.Log("下载失败" + path + "  " + e.Message);
+            OnSyncEvent(new NotiData(NotiConst.UPDATE_DOWNLOAD_ERROR, path));
+            return;
+        }
+        Util.Log("下载完成" + path + "  ");
+        OnSyncEvent(new NotiData(NotiConst.UPDATE_DOWNLOAD, path));
+    }
+
+    /// <summary>The side file a download writes before it replaces its destination.</summary>
+    public const string PartSuffix = ".download";
+
+    // A download address ends in "-_-" + the file's MD5 + ".png"; other addresses name no digest.
+    internal static string? DigestNamedBy(string url)
+    {
+        const string tail = ".png";
+        var query = url.IndexOfAny(['?', '#']);
+        var path = query < 0 ? url : url[..query];
+        if (!path.EndsWith(tail, StringComparison.Ordinal) || path.Length < 35 + tail.Length) return null;
+        var start = path.Length - tail.Length - 32;
+        if (!path.AsSpan(start - 3, 3).SequenceEqual("-_-")) return null;
+        var digest = path.Substring(start, 32);
+        foreach (var c in digest)
+        {
+            if (!char.IsAsciiHexDigitLower(c) && !char.IsAsciiDigit(c)) return null;
+        }
+        return digest;
+    }
+
+    private void Progress(long received, long total, ref long current)
+    {
+        var previous = current;
+        current = received;
+        var seconds = sw.Elapsed.TotalSeconds;
+        var speed = seconds > 0 ? received * (1.0 / 1024) / seconds : 0;
+        var text = string.Format(CultureInfo.InvariantCulture, "{0} kb/s", speed.ToString("0.00", CultureInfo.InvariantCulture));
+        OnSyncEvent(new NotiData(NotiConst.UPDATE_PROGRESS, new object[] { text, received - previous }));
+        if (received == total) sw.Reset();
+    }
+
+    // Listeners run on the raising thread, over a copy so they may add and remove listeners meanwhile.
+    private void OnSyncEvent(NotiData data)
+    {
+        Action<NotiData>[] listeners;
+        lock (m_lockObj) listeners = [.. func];
+        foreach (var listener in listeners) listener(data);
+        AppFacade.Instance.SendMessageCommand(data.evName, data.evParam);
+    }
 }

@@ -26,7 +26,16 @@ internal static class ManagerBindings
 
     public static readonly LuaClass<TimerManager> Timer = LuaClass.For<TimerManager>("Quillmere.TimerManager");
 
-    public static readonly LuaClass<ThreadManager> Thread = LuaClass.For<ThreadManager>("Quillmere.ThreadManager");
+    // Script listeners run on the frame thread, never on the download threads that raise the notices.
+    public static readonly LuaClass<ThreadManager> Thread = LuaClass.For<ThreadManager>("Quillmere.ThreadManager")
+        .Method("AddEvent", static (ThreadManager m, ThreadEvent ev) => m.AddEvent(ev))
+        .Method("addListener", static (ThreadManager m, Action<NotiData> f) => m.addFrameListener(f))
+        .Method("removeListener", static (ThreadManager m, Action<NotiData> f) => m.removeFrameListener(f));
+
+    public static readonly LuaClass<ThreadEvent> Event = LuaClass.For<ThreadEvent>("Quillmere.ThreadEvent")
+        .Ctor(static () => new ThreadEvent())
+        .Property("Key", static e => e.Key, static (e, v) => e.Key = v ?? "")
+        .Method("AddParam", static (ThreadEvent e, object? v) => e.evParams.Add(v));
 
     // SendMessage: the component's forms by method name first, then the host's form taking a ByteBuffer.
     public static readonly LuaClass<NetworkManager> Network = SceneBindings.SendMessageForms(LuaClass.For<NetworkManager>("Quillmere.NetworkManager"))

@@ -1,0 +1,77 @@
+namespace Quillmere;
+
+/// <summary>
+/// Drives one download list: queues a download event per file, counts finished files (failed ones too) and bytes
+/// received from the worker's notices, and reports each change to its subscribers, on the notifying thread.
+/// </summary>
+public class HalvornDownLoadFiles
+{
+    /// <summary>The status callback: files queued, files finished, message, bytes declared, bytes received.</summary>
+    public delegate void DownLoadStatus(int max, int process, string message, long mostLength, long currentLength);
+
+    private readonly object gate = new();
+
+    public int max;
+    public int process;
+    public long mostFileSize;
+    public long currentFileSize;
+    public List<string> files = [];
+
+    /// <summary>Subscribers of status reports.</summary>
+    public event DownLoadStatus? downloadStatus;
+
+    private static ThreadManager Worker() =>
+        AppFacade.Instance.GetManager<ThreadManager>(ManagerName.Thread) ?? throw new InvalidOperationException("DOWNLOAD: there is no thread manager");
+
+    /// <summary>Queues the downloads: addresses, destinations and declared sizes as parallel lists.</summary>
+    public void BeginDownload(List<string> url, List<string> files, List<string> fileInfo)
+    {
+        ArgumentNullException.ThrowIfNull(url);
+        ArgumentNullException.ThrowIfNull(files);
+        ArgumentNullException.ThrowIfNull(fileInfo);
+        process = 0;
+        mostFileSize = 0;
+        currentFileSize = 0;
+        max = url.Count;
+        this.files = files;
+        // A size that is not a number fails here, before anything is registered or queued.
+        foreach (var size in fileInfo) mostFileSize += long.Parse(size, System.Globalization.NumberStyles.Integer, System.Globalization.CultureInfo.InvariantCulture);
+        var worker = Worker();
+        worker.addListener(OnThreadCompleted);
+        for (var i = 0; i < url.Count; i++)
+        {
+            var ev = new ThreadEvent { Key = NotiConst.UPDATE_DOWNLOAD };
+            ev.evParams.Add(url[i]);
+            ev.evParams.Add(files[i].Replace('\\', '/'));
+            worker.AddEvent(ev);
+        }
+    }
+
+    /// <summary>Stops hearing the worker's notices.</summary>
+    public void removeListener() => Worker().removeListener(OnThreadCompleted);
+
+    /// <summary>The notice handler: a finished download (failed or not) or bytes of progress.</summary>
+    public void OnThreadCompleted(NotiData data)
+    {
+        ArgumentNullException.ThrowIfNull(data);
+        switch (data.evName)
+        {
+            case NotiConst.UPDATE_DOWNLOAD:
+            case NotiConst.UPDATE_DOWNLOAD_ERROR:
+                lock (gate)
+                {
+                    if (downloadStatus == null) return;
+                    process++;
+                    downloadStatus(max, process, data.evParam?.ToString() ?? "", mostFileSize, currentFileSize);
+                }
+                break;
+            case NotiConst.UPDATE_PROGRESS:
+                lock (gate)
+                {
+                    if (data.evParam is object[] { Length: > 1 } values && values[1] is long bytes) currentFileSize += bytes;
+                    downloadStatus?.Invoke(max, process, "", mostFileSize, currentFileSize);
+                }
+                break;
+        }
+    }
+}
