@@ -1,0 +1,175 @@
+using System.IO.Compression;
+using System.Text;
+
+namespace Quillmere.Engine;
+
+/// <summary>
+/// A GET whose transfer runs in the background: "http://" and "https://" addresses, "file://" files, and
+/// "jar:file://PACKAGE!/ENTRY" entries of an application package, which is a folder or a zip archive. A local address
+/// that names nothing reports its error at once, so callers can tell a missing file before waiting. Poll
+/// <see cref="IsDone"/> or yield the request in a frame routine.
+/// </summary>
+public sealed class WebRequest : IAsyncWait, IDisposable
+{
+    private static readonly HttpClient Http = new();
+
+    private readonly CancellationTokenSource _cancel = new();
+    private volatile bool _done;
+    private volatile float _progress;
+    private string? _text;
+
+    private WebRequest(string url) => Url = url;
+
+    /// <summary>The address as given.</summary>
+    public string Url { get; }
+
+    /// <summary>True once the transfer has ended, with or without an error.</summary>
+    public bool IsDone => _done;
+
+    /// <summary>Why the request failed; null while it runs and when it succeeded.</summary>
+    public string? Error { get; private set; }
+
+    /// <summary>The body once done; null while the request runs and when it failed.</summary>
+    public byte[]? Bytes { get; private set; }
+
+    /// <summary>The body as UTF-8 text (a byte-order mark is dropped); null when there is no body.</summary>
+    public string? Text
+    {
+        get
+        {
+            if (_text != null || Bytes is not { } bytes) return _text;
+            var span = bytes.AsSpan();
+            if (span.StartsWith(Encoding.UTF8.Preamble)) span = span[3..];
+            return _text = Encoding.UTF8.GetString(span);
+        }
+    }
+
+    /// <summary>Share of the body received, 0 to 1 (0 while the size is unknown).</summary>
+    public float Progress => _progress;
+
+    /// <summary>Starts a GET of the address.</summary>
+    public static WebRequest Get(string url)
+    {
+        ArgumentNullException.ThrowIfNull(url);
+        var request = new WebRequest(url);
+        try
+        {
+            if (url.StartsWith("http://", StringComparison.OrdinalIgnoreCase) || url.StartsWith("https://", StringComparison.OrdinalIgnoreCase))
+            {
+                _ = request.FetchAsync(new Uri(url));
+            }
+            else
+            {
+                var read = LocalReader(url);
+                _ = Task.Run(() => request.Finish(read));
+            }
+        }
+        catch (Exception e) when (e is IOException or UriFormatException or ArgumentException or InvalidDataException or UnauthorizedAccessException)
+        {
+            request.Fail(e.Message);
+        }
+        return request;
+    }
+
+    /// <summary>Stops the transfer; the request ends with an error if it had not ended.</summary>
+    public void Dispose() => _cancel.Cancel();
+
+    private async Task FetchAsync(Uri uri)
+    {
+        try
+        {
+            using var response = await Http.GetAsync(uri, HttpCompletionOption.ResponseHeadersRead, _cancel.Token).ConfigureAwait(false);
+            if (!response.IsSuccessStatusCode)
+            {
+                Fail("HTTP/1.1 " + (int)response.StatusCode + " " + response.ReasonPhrase);
+                return;
+            }
+            var length = response.Content.Headers.ContentLength;
+            await using var body = await response.Content.ReadAsStreamAsync(_cancel.Token).ConfigureAwait(false);
+            using var memory = length is > 0 and < int.MaxValue ? new MemoryStream((int)length.Value) : new MemoryStream();
+            var buffer = new byte[81920];
+            int n;
+            while ((n = await body.ReadAsync(buffer, _cancel.Token).ConfigureAwait(false)) > 0)
+            {
+                memory.Write(buffer, 0, n);
+                if (length is > 0) _progress = (float)Math.Min(1.0, memory.Length / (double)length.Value);
+            }
+            Succeed(memory.ToArray());
+        }
+        catch (OperationCanceledException)
+        {
+            Fail(_cancel.IsCancellationRequested ? "Request aborted" : "Request timeout");
+        }
+        catch (Exception e) when (e is HttpRequestException or IOException)
+        {
+            Fail(e.Message);
+        }
+    }
+
+    private void Finish(Func<byte[]> read)
+    {
+        try { Succeed(read()); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException)
+        {
+            Fail(e.Message);
+        }
+    }
+
+    private void Succeed(byte[] bytes)
+    {
+        Bytes = bytes;
+        _progress = 1f;
+        _done = true;
+    }
+
+    private void Fail(string error)
+    {
+        Error = error;
+        _done = true;
+    }
+
+    // Resolves a local address now, so that a missing file is an immediate error; the bytes are read later.
+    private static Func<byte[]> LocalReader(string url)
+    {
+        if (url.StartsWith("jar:", StringComparison.OrdinalIgnoreCase))
+        {
+            var bang = url.IndexOf("!/", StringComparison.Ordinal);
+            if (bang < 0) throw new ArgumentException("the package address '" + url + "' has no \"!/\" before its entry");
+            var package = FilePath(url[4..bang]);
+            var entry = url[(bang + 2)..];
+            if (Directory.Exists(package))
+            {
+                var path = Path.Combine(package, entry);
+                if (!File.Exists(path)) throw new FileNotFoundException("the package folder '" + package + "' has no entry '" + entry + "'");
+                return () => File.ReadAllBytes(path);
+            }
+            if (!File.Exists(package)) throw new FileNotFoundException("the application package '" + package + "' does not exist");
+            using (var archive = ZipFile.OpenRead(package))
+            {
+                if (archive.GetEntry(entry) == null) throw new FileNotFoundException("the application package '" + package + "' has no entry '" + entry + "'");
+            }
+            return () =>
+            {
+                using var archive = ZipFile.OpenRead(package);
+                using var stream = archive.GetEntry(entry)!.Open();
+                using var memory = new MemoryStream();
+                stream.CopyTo(memory);
+                return memory.ToArray();
+            };
+        }
+        var file = FilePath(url);
+        if (!File.Exists(file)) throw new FileNotFoundException("the file '" + file + "' does not exist");
+        return () => File.ReadAllBytes(file);
+    }
+
+    // "file://" followed by an absolute path, with any number of slashes before it; a bare path is taken as it is.
+    private static string FilePath(string url)
+    {
+        if (!url.StartsWith("file:", StringComparison.OrdinalIgnoreCase)) return url;
+        var path = url[5..];
+        var slashes = 0;
+        while (slashes < path.Length && path[slashes] == '/') slashes++;
+        if (OperatingSystem.IsWindows() && path.Length > slashes + 1 && path[slashes + 1] == ':') return path[slashes..];
+        return "/" + path[slashes..];
+    }
+}
