@@ -8,11 +8,16 @@ internal sealed class HostFixture : IDisposable
 {
     private readonly List<LogEntry> _log = [];
 
-    public HostFixture(PlatformKind platform = PlatformKind.Desktop, bool editor = false)
+    private readonly bool _ownsRoot;
+
+    /// <param name="contentFolder">The packaged content's folder inside the application folder ("assets" for a phone package).</param>
+    /// <param name="root">Folders of an earlier fixture to run on again (a restart); they are then not deleted.</param>
+    public HostFixture(PlatformKind platform = PlatformKind.Desktop, bool editor = false, string contentFolder = "StreamingAssets", string? root = null)
     {
-        Root = Path.Combine(Path.GetTempPath(), "qm-host-" + Guid.NewGuid().ToString("N"));
+        _ownsRoot = root == null;
+        Root = root ?? Path.Combine(Path.GetTempPath(), "qm-host-" + Guid.NewGuid().ToString("N"));
         var app = Path.Combine(Root, "app");
-        var content = Path.Combine(app, "StreamingAssets");
+        var content = Path.Combine(app, contentFolder);
         var data = Path.Combine(Root, "data");
         Directory.CreateDirectory(content);
         Directory.CreateDirectory(data);
@@ -62,6 +67,16 @@ internal sealed class HostFixture : IDisposable
     /// <summary>Writes the given scripts (name → text; "Main.lua" defaults to an empty Main), boots with updating off and returns the started VM.</summary>
     public Quillmere.Lua.LuaState BootWithScripts(params (string Name, string Text)[] scripts)
     {
+        WriteScripts(scripts);
+        AppConst.UpdateMode = false;
+        LoadBootScene("GameManager", "Boot");
+        Engine.RunFrame();
+        return AppFacade.Instance.GetManager<LuaManager>("LuaManager")!.lua!;
+    }
+
+    /// <summary>Writes the given scripts into the content's script folder, with an empty Main unless given.</summary>
+    public void WriteScripts(params (string Name, string Text)[] scripts)
+    {
         var folder = Path.Combine(Engine.App.Folders.PackagedContentPath, "lua");
         Directory.CreateDirectory(folder);
         File.WriteAllText(Path.Combine(folder, "Main.lua"), "function Main() end");
@@ -71,10 +86,6 @@ internal sealed class HostFixture : IDisposable
             Directory.CreateDirectory(Path.GetDirectoryName(path)!);
             File.WriteAllText(path, text);
         }
-        AppConst.UpdateMode = false;
-        LoadBootScene("GameManager", "Boot");
-        Engine.RunFrame();
-        return AppFacade.Instance.GetManager<LuaManager>("LuaManager")!.lua!;
     }
 
     /// <summary>Boots with empty game scripts, then adds an event system and a canvas sized to the 320×240 window, so canvas units are pixels.</summary>
@@ -104,6 +115,12 @@ internal sealed class HostFixture : IDisposable
         AppConst.UpdateMode = true;
         Engine.Dispose();
         AppFacade.ResetProcessState();
-        try { Directory.Delete(Root, recursive: true); } catch (IOException) { }
+        if (_ownsRoot) DeleteFolders(Root);
+    }
+
+    /// <summary>Deletes the folders of a fixture made with <c>root</c>.</summary>
+    public static void DeleteFolders(string root)
+    {
+        try { Directory.Delete(root, recursive: true); } catch (IOException) { }
     }
 }

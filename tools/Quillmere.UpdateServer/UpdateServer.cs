@@ -23,6 +23,7 @@ public sealed class UpdateServer : IDisposable
     private readonly CancellationTokenSource stopping = new();
     private WebApplication? app;
     private bool disposed;
+    private volatile string? listAnswer;
 
     /// <summary>Creates a server for an existing folder; nothing listens before <see cref="Start"/>.</summary>
     public UpdateServer(UpdateServerOptions options, Action<string>? log = null)
@@ -53,6 +54,10 @@ public sealed class UpdateServer : IDisposable
 
     /// <summary>Sends a file's headers and half its bytes, then nothing until the connection closes.</summary>
     public void Stall(string path) => Set(path, Fault.Stall);
+
+    /// <summary>Answers the digest list with this text, whatever the folder holds (null: the folder's list again), so that
+    /// clients can be shown broken or hostile lists.</summary>
+    public void AnswerListWith(string? body) => listAnswer = body;
 
     /// <summary>Serves a file normally again.</summary>
     public void Clear(string path) => faults.TryRemove(RelativePath.Check(path, nameof(path)), out _);
@@ -129,7 +134,7 @@ public sealed class UpdateServer : IDisposable
     private async Task<long> DigestList(HttpContext context)
     {
         if (context.Request.Query["gameId"] != options.GameId) return Status(context, StatusCodes.Status404NotFound);
-        var body = DigestListJson.Write(folder.Files(), DateTimeOffset.Now);
+        var body = listAnswer is { } fixedAnswer ? System.Text.Encoding.UTF8.GetBytes(fixedAnswer) : DigestListJson.Write(folder.Files(), DateTimeOffset.Now);
         context.Response.ContentType = "application/json; charset=utf-8";
         context.Response.ContentLength = body.Length;
         await context.Response.Body.WriteAsync(body, context.RequestAborted);

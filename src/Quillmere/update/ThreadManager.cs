@@ -21,6 +21,7 @@ public class ThreadManager : Manager
     private readonly Stopwatch sw = new();
     private Thread? thread;
     private volatile bool threadRun = true;
+    private static long transfers;
 
     /// <summary>Queues an event; any thread.</summary>
     public void AddEvent(ThreadEvent ev)
@@ -150,7 +151,8 @@ public class ThreadManager : Manager
     // file's digest, only when they match it: a stopped or broken transfer never leaves a half file in use.
     private async Task Transfer(string url, string path)
     {
-        var part = path + PartSuffix;
+        // Its own side file, so that a transfer of the same file left running by an earlier check never blocks this one.
+        var part = path + "." + Interlocked.Increment(ref transfers).ToString(CultureInfo.InvariantCulture) + PartSuffix;
         long current = 0;
         try
         {
@@ -158,10 +160,12 @@ public class ThreadManager : Manager
             response.EnsureSuccessStatusCode();
             var total = response.Content.Headers.ContentLength ?? -1;
             using var md5 = System.Security.Cryptography.IncrementalHash.CreateHash(System.Security.Cryptography.HashAlgorithmName.MD5);
-            await using (var source = await response.Content.ReadAsStreamAsync().ConfigureAwait(false))
-            await using (var target = new FileStream(part, FileMode.Create, FileAccess.Write, FileShare.None, 81920, useAsync: true))
+            // Pooled chunks written straight through: a file streams to disk without a buffer of its own.
+            var buffer = System.Buffers.ArrayPool<byte>.Shared.Rent(81920);
+            try
             {
-                var buffer = new byte[81920];
+                await using var source = await response.Content.ReadAsStreamAsync().ConfigureAwait(false);
+                await using var target = new FileStream(part, FileMode.Create, FileAccess.Write, FileShare.None, bufferSize: 0, useAsync: true);
                 long received = 0;
                 int read;
                 while ((read = await source.ReadAsync(buffer).ConfigureAwait(false)) > 0)
@@ -171,6 +175,10 @@ public class ThreadManager : Manager
                     received += read;
                     Progress(received, total, ref current);
                 }
+            }
+            finally
+            {
+                System.Buffers.ArrayPool<byte>.Shared.Return(buffer);
             }
             var expected = DigestNamedBy(url);
             if (expected != null)
@@ -227,7 +235,13 @@ public class ThreadManager : Manager
     {
         Action<NotiData>[] listeners;
         lock (m_lockObj) listeners = [.. func];
-        foreach (var listener in listeners) listener(data);
-        AppFacade.Instance.SendMessageCommand(data.evName, data.evParam);
+        // A failing listener is logged; it must neither silence the others nor turn a finished download into a failed one.
+        foreach (var listener in listeners)
+        {
+            try { listener(data); }
+            catch (Exception e) { Util.LogError(e.Message); }
+        }
+        try { AppFacade.Instance.SendMessageCommand(data.evName, data.evParam); }
+        catch (Exception e) { Util.LogError(e.Message); }
     }
 }

@@ -45,15 +45,27 @@ public partial class UpdateManager
     public static DownloadList FilesToDownload(string digestListJson, IReadOnlyDictionary<string, string[]> local, string dataFolder, string urlPrefix)
     {
         using var document = JsonDocument.Parse(digestListJson);
+        if (!document.RootElement.TryGetProperty("md5List", out var entries)) return new DownloadList();
+        return FilesToDownload(entries, local, dataFolder, urlPrefix);
+    }
+
+    /// <summary>The download list of an "md5List" array. An entry whose path would leave the data folder is refused.</summary>
+    public static DownloadList FilesToDownload(JsonElement md5List, IReadOnlyDictionary<string, string[]> local, string dataFolder, string urlPrefix)
+    {
         var list = new DownloadList();
-        if (!document.RootElement.TryGetProperty("md5List", out var entries)) return list;
-        foreach (var entry in entries.EnumerateArray())
+        foreach (var entry in md5List.EnumerateArray())
         {
             var filePath = Text(entry, "filePath");
             var md5 = Text(entry, "md5Value");
             var size = Text(entry, "fileSize");
             var key1 = filePath.Replace("\\\\", "\\", StringComparison.Ordinal);
             var key2 = key1.Replace('\\', '/');
+            // The server names files, never where they go: nothing outside the data folder is written.
+            if (LeavesFolder(key2))
+            {
+                Util.LogError("[HU] refused " + key1 + ": the path leaves the data folder");
+                continue;
+            }
             var found = local.TryGetValue(key2, out var value) || local.TryGetValue(key1, out value);
             var needed = !(found && value![0] == size && value[1] == md5);
             if (needed || key1.Contains("mainui_1", StringComparison.Ordinal))
@@ -66,6 +78,17 @@ public partial class UpdateManager
             list.Sizes.Add(size);
         }
         return list;
+    }
+
+    /// <summary>True for a relative path that is empty, rooted, names a drive or steps out with "..".</summary>
+    public static bool LeavesFolder(string relativePath)
+    {
+        if (relativePath.Length == 0 || relativePath[0] == '/' || relativePath.Contains(':', StringComparison.Ordinal) || relativePath.Contains('\0', StringComparison.Ordinal)) return true;
+        foreach (var segment in relativePath.Split('/'))
+        {
+            if (segment == "..") return true;
+        }
+        return false;
     }
 
     // The three values must be JSON strings; anything else fails the check, which then repeats.

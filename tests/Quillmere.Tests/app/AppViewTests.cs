@@ -11,6 +11,9 @@ public sealed class AppViewTests : IDisposable
     [Fact]
     public void The_view_keeps_the_text_of_its_four_notices_and_draws_it_under_the_hints()
     {
+        // The game starts at once, without the update that would clear the scene.
+        _host.WriteScripts(("Logic/Game.lua", "Game = {} function Game.OnInitOK() end"), ("Logic/Network.lua", "Network = {} function Network.Start() end"));
+        AppConst.UpdateMode = false;
         _host.LoadBootScene("GameManager", "Boot", "GlobalGenerator");
         _host.Engine.RunFrame();
         var view = _host.Engine.Scene.Find("GlobalGenerator")!.GetComponent<AppView>()!;

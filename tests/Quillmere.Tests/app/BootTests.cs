@@ -26,13 +26,17 @@ public sealed class BootTests : IDisposable
     [Fact]
     public void Start_up_adds_every_manager_in_order_on_the_host_object_and_runs_once()
     {
+        // The game starts at once, without the update that would clear the scene.
+        _host.WriteScripts(("Logic/Game.lua", "Game = {} function Game.OnInitOK() end"), ("Logic/Network.lua", "Network = {} function Network.Start() end"));
+        AppConst.UpdateMode = false;
         _host.LoadBootScene("GameManager", "Boot", "GlobalGenerator");
         Assert.False(AppFacade.Instance.HasCommand(NotiConst.DISPATCH_MESSAGE));
 
         _host.Engine.RunFrame();
 
         var host = _host.Engine.Scene.Find("GameManager")!;
-        Assert.Equal(Managers.Select(m => m.Type), host.Components.Select(c => c.GetType()));
+        // The started game adds its looper beside the managers.
+        Assert.Equal(Managers.Select(m => m.Type), host.Components.Select(c => c.GetType()).Where(t => t != typeof(Quillmere.Lua.LuaLooper)));
         foreach (var (name, type) in Managers)
             Assert.IsType(type, AppFacade.Instance.GetManager<object>(name));
         Assert.Equal("start", _host.Lines(LogLevel.Information).First());
@@ -43,7 +47,7 @@ public sealed class BootTests : IDisposable
         // "StartUp" was removed: sending it again adds nothing.
         AppFacade.Instance.SendMessageCommand(NotiConst.START_UP, null);
         _host.Engine.RunFrame();
-        Assert.Equal(Managers.Length, host.Components.Count);
+        Assert.Equal(Managers.Length, host.Components.Count(c => c is not Quillmere.Lua.LuaLooper));
         Assert.Single(_host.Lines(LogLevel.Information), "start");
     }
 

@@ -1,0 +1,119 @@
+using System.Collections;
+using System.Globalization;
+using System.Text.Json;
+using Quillmere.Engine;
+
+namespace Quillmere;
+
+// One update check: the server's digest list against the data folder, then the downloads of what differs.
+public partial class UpdateManager
+{
+    /// <summary>Seconds the digest list request may take before the check is repeated.</summary>
+    public const float ListTimeoutSeconds = 10f;
+
+    /// <summary>The most checks of one run; the next start enters the game with the content on the device.</summary>
+    public const int MaxChecks = 4;
+
+    /// <summary>Runs one update check.</summary>
+    public IEnumerator OnUpdateResource()
+    {
+        if (entered) yield break;
+        downLoadFiles?.removeListener();
+        tryTimes++;
+        textTop_message = "正在检查资源更新";
+        Util.LogWarning("LoadUpdate---->>>" + AppConst.FileListUrl);
+        var dataPath = Util.DataPath;
+        Directory.CreateDirectory(dataPath);
+
+        if (!Util.NetAvailable || tryTimes > MaxChecks)
+        {
+            Util.LogWarning("[UpdateManager] 网络不可达或重试达上限(tryTimes=" + tryTimes + ")，直接进入游戏");
+            TextUpdateError?.SetActive(true);
+            enterGame();
+            yield break;
+        }
+
+        Dictionary<string, string[]> local;
+        try
+        {
+            RemoveUnfinishedDownloads(dataPath);
+            local = getAllLocalFileMap(dataPath);
+        }
+        catch (Exception e)
+        {
+            Retry(e);
+            yield break;
+        }
+
+        using var request = WebRequest.Get(AppConst.FileListUrl);
+        Util.Log(AppConst.FileListUrl);
+        var elapsed = 0f;
+        while (!request.IsDone)
+        {
+            yield return null;
+            elapsed += Engine.Time.DeltaTime;
+            if (elapsed > ListTimeoutSeconds) break;
+        }
+        var text = request.IsDone ? request.Text : null;
+        Util.Log("[HU] list request isDone=" + (request.IsDone ? "True" : "False") + " error=" + request.Error + " textLength=" + (text?.Length ?? -1)
+            + " elapsed=" + elapsed.ToString(CultureInfo.InvariantCulture));
+        if (!request.IsDone || string.IsNullOrEmpty(text))
+        {
+            Util.Log("获取热更新文件列表失败");
+            StartRoutine(OnUpdateResource());
+            yield break;
+        }
+
+        try
+        {
+            using var document = JsonDocument.Parse(text);
+            if (document.RootElement.ValueKind != JsonValueKind.Object || !document.RootElement.TryGetProperty("md5List", out var md5List))
+            {
+                Util.Log("获取热更新文件列表失败,正在重试");
+                StartRoutine(OnUpdateResource());
+                yield break;
+            }
+            var isArray = md5List.ValueKind == JsonValueKind.Array;
+            Util.Log("[HU] md5List parsed IsArray=" + (isArray ? "True" : "False") + " count=" + (isArray ? md5List.GetArrayLength() : -1));
+            // Not an array is a check failure like the others, so the screen never waits for good.
+            if (!isArray) throw new InvalidDataException("the digest list's \"md5List\" is not an array");
+
+            var list = FilesToDownload(md5List, local, dataPath, AppConst.DownFileUrl);
+            Util.Log("[HU] downLoadList.Count=" + list.Urls.Count);
+            if (list.Urls.Count > 0)
+            {
+                textTop_message = "正在下载新的游戏资源，请稍候";
+                var driver = new HalvornDownLoadFiles();
+                driver.downloadStatus += downStatus;
+                downLoadFiles = driver;
+                driver.BeginDownload(list.Urls, list.Destinations, list.Sizes);
+            }
+            else
+            {
+                Util.Log("没有需要更新的文件");
+                textTop_message = "检查完毕，快乐的游戏吧！";
+                enterGame();
+            }
+        }
+        catch (Exception e)
+        {
+            Retry(e);
+        }
+    }
+
+    // Side files of transfers that a stopped run or an abandoned check left behind are never content.
+    private static void RemoveUnfinishedDownloads(string dataPath)
+    {
+        foreach (var file in Directory.EnumerateFiles(dataPath, "*" + ThreadManager.PartSuffix, SearchOption.AllDirectories))
+        {
+            try { File.Delete(file); } catch (IOException) { }
+        }
+    }
+
+    private void Retry(Exception e)
+    {
+        Util.LogError(e.Message + "\n" + e.StackTrace);
+        textTop_message = "出现错误，正在重试！";
+        StartRoutine(OnUpdateResource());
+    }
+}
