@@ -11,7 +11,7 @@ internal sealed record PlayerOptions
         usage: quillmere [options]
           --content DIR          packaged content (default: out/demo/StreamingAssets, the demo packed by scripts/demo.sh)
           --data DIR             persistent data folder (default: ~/.local/share/quillmere)
-          --platform NAME        desktop or android (android emulates a phone's folder layout)
+          --platform NAME        desktop or android (android emulates a phone: --content is PACKAGE/assets, data in DATA/tessavine/)
           --editor               behave as inside the development editor
           --headless             run without a window
           --frames N             stop after N frames

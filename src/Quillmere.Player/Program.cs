@@ -14,6 +14,9 @@ namespace Quillmere.Player
         /// <summary>File name of the boot scene inside the packaged content.</summary>
         public const string BootSceneFile = "boot.scene.json";
 
+        /// <summary>The packaged content's folder inside a phone's application package.</summary>
+        public const string AndroidContentFolder = "assets";
+
         /// <summary>Where the demo's packaged content lives in the repository.</summary>
         public const string DemoContent = "out/demo/StreamingAssets";
 
@@ -44,6 +47,9 @@ namespace Quillmere.Player
             if (!Directory.Exists(content))
                 return Fail(ExitCodes.NoContent, "the content folder '" + content + "' does not exist; pass --content DIR with a packaged content folder"
                     + (options.Content == null ? " (scripts/demo.sh packs the demo into " + DemoContent + ")" : ""));
+            // A phone reads its packaged content from the application package, PACKAGE/assets.
+            if (options.Platform == PlatformKind.Android && Path.GetFileName(Path.TrimEndingDirectorySeparator(Path.GetFullPath(content))) != AndroidContentFolder)
+                return Fail(ExitCodes.Usage, "with --platform android the content folder must be the 'assets' folder of an application package (PACKAGE/assets), as on a phone; '" + content + "' is not");
             var bootScene = Path.Combine(content, BootSceneFile);
             if (!File.Exists(bootScene))
                 return Fail(ExitCodes.NoContent, "the content folder '" + content + "' has no boot scene '" + BootSceneFile + "'; is it a packaged content folder?");

@@ -24,18 +24,21 @@ internal static class PlayerProcess
 
     private static readonly Lazy<string> PackedDemo = new(PackDemo);
 
-    private static string PackDemo()
-    {
+    private static string PackDemo() =>
         // The content folder is named as the host's data folder expects it on the desktop.
-        var output = Path.Combine(Path.GetTempPath(), "qm-demo-" + Environment.ProcessId, "StreamingAssets");
+        Pack(Path.Combine(RepoRoot, "samples", "demo", "source"), Path.Combine(Path.GetTempPath(), "qm-demo-" + Environment.ProcessId, "StreamingAssets"));
+
+    /// <summary>Packs a content source folder with the packer into a content folder.</summary>
+    public static string Pack(string source, string output)
+    {
         var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var arg in new[] { Path.Combine(AppContext.BaseDirectory, "Quillmere.Packer.dll"), "content", "--source", Path.Combine(RepoRoot, "samples", "demo", "source"), "--out", output })
+        foreach (var arg in new[] { Path.Combine(AppContext.BaseDirectory, "Quillmere.Packer.dll"), "content", "--source", source, "--out", output })
             start.ArgumentList.Add(arg);
         using var process = Process.Start(start)!;
         var error = process.StandardError.ReadToEndAsync();
         process.StandardOutput.ReadToEnd();
         process.WaitForExit();
-        if (process.ExitCode != 0) throw new InvalidOperationException("packing the demo failed: " + error.Result);
+        if (process.ExitCode != 0) throw new InvalidOperationException("packing '" + source + "' failed: " + error.Result);
         return output;
     }
 

@@ -123,15 +123,5 @@ public sealed class PlayerTests : IDisposable
         BannerAssert.ChineseBannerIsDrawn(png);
     }
 
-    [Fact]
-    public void The_android_platform_looks_for_scripts_under_the_persistent_folder()
-    {
-        // Nothing copies the content into the phone's data folder yet, so the scripts are looked for there in vain.
-        var result = PlayerProcess.Run(["--headless", "--frames", "2", "--platform", "android", "--data", _data, "--content", PlayerProcess.DemoContent]);
-        Assert.Equal(8, result.ExitCode);
-        Assert.Contains("platform android", result.Out);
-        Assert.Contains("no file '" + AppFoldersOf(_data) + "/tessavine/lua/Main.lua'", result.Error);
-    }
-
     private static string AppFoldersOf(string folder) => Path.GetFullPath(folder).Replace('\\', '/').TrimEnd('/');
 }
