@@ -173,8 +173,12 @@ public class NetworkManager : Manager
     /// <summary>Lets the network script start.</summary>
     public void OnInit() => CallMethod("Start");
 
-    /// <summary>Lets the network script shut down.</summary>
-    public void Unload() => CallMethod("Unload");
+    /// <summary>Lets the network script shut down; nothing to do when the scripts never started (the update never ended).</summary>
+    public void Unload()
+    {
+        if (LuaManager?.lua == null) return;
+        CallMethod("Unload");
+    }
 
     /// <summary>Logs the first length bytes as decimal numbers, each followed by ",", as one line.</summary>
     public void PrintBytes(byte[] data, int length) => SocketClient.PrintBytes(data, length);

@@ -89,4 +89,16 @@ public sealed class UpdateManagerTests
         Assert.Equal(0, rig.Count(LogLevel.Information, "正在解包文件"));
         UpdateManager.serverAddress = "";
     }
+
+    [Fact]
+    public void A_host_stopped_before_the_game_started_shuts_down_without_errors()
+    {
+        using var rig = new UpdateRig(PlatformKind.Desktop);
+        File.WriteAllText(rig.Data + "halvorn", "");
+        var host = rig.Start();
+        for (var i = 0; i < 5; i++) host.Engine.RunFrame();
+        rig.Stop();
+        Assert.Empty(host.Lines(LogLevel.Error));
+        Assert.Empty(host.Lines(LogLevel.Exception));
+    }
 }
