@@ -15,10 +15,11 @@ internal static class PackerCommandLine
     /// <summary>How to call the packer.</summary>
     public const string Usage =
         "usage: Quillmere.Packer scripts --source DIR --out FILE [--settings quillmere.json]\n" +
-        "       Quillmere.Packer content --source SRC --out OUT [--settings quillmere.json] [--manifest-name StreamingAssets]\n" +
+        "       Quillmere.Packer content --source SRC --out OUT [--settings quillmere.json] [--manifest-name StreamingAssets] [--publish DIR]\n" +
         "  scripts   packs every *.lua file under DIR, scrambled, into the script package FILE (e.g. textureimage.unity3d)\n" +
         "  content   packs the content source SRC (layout in docs/content-source.md) into the content folder OUT:\n" +
-        "            packages, the script package, the manifest package, Resources, top-level files and files.txt";
+        "            packages, the script package, the manifest package, Resources, top-level files and files.txt;\n" +
+        "            --publish DIR then makes DIR, which the update server may be serving, hold exactly OUT's listed files";
 
     /// <summary>Runs a command line; returns the exit code.</summary>
     public static int Run(string[] args, TextWriter output, TextWriter error)
@@ -37,8 +38,14 @@ internal static class PackerCommandLine
                     output.WriteLine("scripts: packed " + result.Files + " files (" + result.ScriptBytes + " bytes of script, " + result.PackageBytes + " bytes packed) into " + result.Output);
                     return ExitOk;
                 case "content":
-                    var packed = ContentPacker.Pack(ParseContent(args[1..]), output);
+                    var content = ParseContent(args[1..]);
+                    var packed = ContentPacker.Pack(content, output);
                     output.WriteLine("content: packed " + packed.Packages + " packages, " + packed.Assets + " assets, " + packed.Files + " files, " + packed.Bytes + " bytes in " + (long)packed.Elapsed.TotalMilliseconds + " ms into " + packed.Output);
+                    if (content.Publish != null)
+                    {
+                        var published = ContentPublisher.Publish(packed.Output, content.Publish);
+                        output.WriteLine("packer: published " + published.Files + " files to " + published.Folder + " (" + published.Added + " added, " + published.Changed + " changed, " + published.Removed + " removed)");
+                    }
                     return ExitOk;
                 default:
                     throw new PackerFailure("packer: unknown command '" + args[0] + "'\n" + Usage, ExitUsage);
@@ -64,13 +71,15 @@ internal static class PackerCommandLine
 
     private static ContentPackOptions ParseContent(string[] args)
     {
-        var values = ParseOptions("content", args, "--source", "--out", "--settings", "--manifest-name");
+        var values = ParseOptions("content", args, "--source", "--out", "--settings", "--manifest-name", "--publish");
         var source = values.GetValueOrDefault("--source") ?? throw new PackerFailure("packer: 'content' needs --source SRC, the content source folder\n" + Usage, ExitUsage);
         var output = values.GetValueOrDefault("--out") ?? throw new PackerFailure("packer: 'content' needs --out OUT, the content folder to write\n" + Usage, ExitUsage);
         var manifest = values.GetValueOrDefault("--manifest-name") ?? ContentPacker.DefaultManifestName;
         if (manifest.Length == 0 || manifest.IndexOfAny(['/', '\\', ':']) >= 0 || manifest is "." or ".." || manifest.StartsWith('.'))
             throw new PackerFailure("packer: --manifest-name '" + manifest + "' is not a plain file name; give a name such as " + ContentPacker.DefaultManifestName + "\n" + Usage, ExitUsage);
-        return new ContentPackOptions(source, output, values.GetValueOrDefault("--settings"), manifest);
+        // Checked now, so a folder that cannot be published into fails before any packing.
+        var publish = values.GetValueOrDefault("--publish") is { } folder ? ContentPublisher.Check(source, output, folder) : null;
+        return new ContentPackOptions(source, output, values.GetValueOrDefault("--settings"), manifest, publish);
     }
 
     // Each option takes one value; the last one given wins.

@@ -1,0 +1,143 @@
+using System.Security.Cryptography;
+using System.Text.Json;
+using Quillmere.UpdateServer;
+using Server = Quillmere.UpdateServer.UpdateServer;
+
+namespace Quillmere.Packer.Tests;
+
+public sealed class ContentPublishTests : IDisposable
+{
+    private static readonly DateTime Marked = new(2011, 1, 1, 0, 0, 0, DateTimeKind.Utc);
+    private readonly ContentSource _src = new();
+
+    public ContentPublishTests() => Published = Path.Combine(_src.Root, "published");
+
+    private string Published { get; }
+
+    public void Dispose() => _src.Dispose();
+
+    private void SampleSource()
+    {
+        _src.Png("packages/ui/badge.png", 2, 2);
+        _src.Write("packages/ui/panel.prefab", ContentSource.Template("Panel", "ui/badge.png"));
+        _src.Write("Resources/a.txt", "first");
+        _src.Write("Resources/old/gone.txt", "stale soon");
+        _src.Write("lua/Main.lua", "print('main')");
+        _src.Write("boot.scene.json", "{ \"objects\": [] }");
+    }
+
+    // One changed, one removed (the last file of its folder), one added in a new folder.
+    private void ChangeSource()
+    {
+        _src.Write("Resources/a.txt", "second");
+        File.Delete(_src.In("Resources/old/gone.txt"));
+        _src.Write("Resources/new/added.txt", "new");
+    }
+
+    private int PackAndPublish() => _src.Pack(null, "--publish", Published);
+
+    private static string[] Files(string folder) =>
+        Directory.GetFiles(folder, "*", new EnumerationOptions { RecurseSubdirectories = true, AttributesToSkip = 0 })
+            .Select(f => Path.GetRelativePath(folder, f).Replace('\\', '/')).Order(StringComparer.Ordinal).ToArray();
+
+    // The published folder is the content folder: same files, same bytes, nothing else.
+    private void AssertCopyOfOut()
+    {
+        var files = Files(_src.Out);
+        Assert.Equal(files, Files(Published));
+        foreach (var file in files) Assert.Equal(File.ReadAllBytes(Path.Combine(_src.Out, file)), File.ReadAllBytes(Path.Combine(Published, file)));
+    }
+
+    private string LastLine => _src.StdOut.Split('\n', StringSplitOptions.RemoveEmptyEntries)[^1];
+
+    [Fact]
+    public void A_first_publish_into_an_empty_folder_copies_every_listed_file_and_files_txt()
+    {
+        SampleSource();
+        Directory.CreateDirectory(Published);
+
+        Assert.Equal(0, PackAndPublish());
+
+        Assert.Equal("", _src.StdErr);
+        Assert.Equal("packer: published 6 files to " + Published + " (6 added, 0 changed, 0 removed)", LastLine);
+        AssertCopyOfOut();
+    }
+
+    [Fact]
+    public void A_second_publish_writes_only_what_changed_and_removes_stale_files_and_their_empty_folder()
+    {
+        SampleSource();
+        Assert.Equal(0, PackAndPublish());
+        foreach (var file in Files(Published)) File.SetLastWriteTimeUtc(Path.Combine(Published, file), Marked);
+        File.WriteAllText(Path.Combine(Published, "Resources", ".a.txt.publishing"), "left by an interrupted publish");
+        ChangeSource();
+
+        Assert.Equal(0, PackAndPublish());
+
+        Assert.Equal("", _src.StdErr);
+        Assert.Equal("packer: published 6 files to " + Published + " (1 added, 1 changed, 2 removed)", LastLine);
+        AssertCopyOfOut();
+        Assert.Equal("second", File.ReadAllText(Path.Combine(Published, "Resources/a.txt")));
+        Assert.False(Directory.Exists(Path.Combine(Published, "Resources", "old")));
+        string[] written = ["Resources/a.txt", "Resources/new/added.txt", "files.txt"];
+        foreach (var file in Files(Published))
+            Assert.True(written.Contains(file) != (File.GetLastWriteTimeUtc(Path.Combine(Published, file)) == Marked), file);
+    }
+
+    [Theory]
+    [InlineData("out", 2, "is the content folder")]
+    [InlineData("out/", 2, "is the content folder")]
+    [InlineData("out/published", 2, "is inside the content folder")]
+    [InlineData(".", 2, "contains the content folder")]
+    [InlineData("src/published", 2, "is inside the source")]
+    [InlineData("other", 1, "is neither empty nor published content")]
+    public void A_publish_folder_that_overlaps_the_content_or_holds_other_files_is_refused_before_packing(string folder, int code, string message)
+    {
+        SampleSource();
+        var keep = Path.Combine(_src.Root, "other", "keep.txt");
+        Directory.CreateDirectory(Path.GetDirectoryName(keep)!);
+        File.WriteAllText(keep, "keep");
+
+        Assert.Equal(code, _src.Pack(null, "--publish", Path.Combine(_src.Root, folder)));
+
+        Assert.StartsWith("packer: publish folder '", _src.StdErr);
+        Assert.Contains(message, _src.StdErr);
+        if (code == 2) Assert.Contains("[--publish DIR]", _src.StdErr);
+        Assert.Equal("", _src.StdOut);
+        Assert.False(Directory.Exists(_src.Out));
+        Assert.Equal("keep", File.ReadAllText(keep));
+    }
+
+    [Fact]
+    public async Task The_running_update_server_lists_the_packed_files_with_their_digests_after_each_publish()
+    {
+        SampleSource();
+        Assert.Equal(0, PackAndPublish());
+        using var server = new Server(new UpdateServerOptions { Folder = Published, GameId = "14" });
+        server.Start();
+        using var client = new HttpClient { BaseAddress = server.BaseAddress };
+
+        Assert.Equal(PackedFiles(), await Listed(client));
+
+        ChangeSource();
+        Assert.Equal(0, PackAndPublish());
+
+        Assert.Equal(PackedFiles(), await Listed(client));
+        var md5 = Convert.ToHexStringLower(MD5.HashData("second"u8));
+        Assert.Equal("second"u8.ToArray(), await client.GetByteArrayAsync("update/downFile/-_-14-_-Resources/a.txt-_-" + md5 + ".png"));
+    }
+
+    // From the content folder's bytes, in files.txt's order (by path), not from files.txt itself.
+    private string[] PackedFiles() =>
+        Files(_src.Out).Where(f => f != "files.txt")
+            .Select(f => f + "|" + Convert.ToHexStringLower(MD5.HashData(File.ReadAllBytes(Path.Combine(_src.Out, f)))) + "|" + new FileInfo(Path.Combine(_src.Out, f)).Length)
+            .ToArray();
+
+    private static async Task<string[]> Listed(HttpClient client)
+    {
+        using var list = JsonDocument.Parse(await client.GetStringAsync("update/getMd5List?gameId=14"));
+        return list.RootElement.GetProperty("md5List").EnumerateArray()
+            .Select(f => f.GetProperty("filePath").GetString() + "|" + f.GetProperty("md5Value").GetString() + "|" + f.GetProperty("fileSize").GetString())
+            .ToArray();
+    }
+}

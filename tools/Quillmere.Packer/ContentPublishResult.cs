@@ -1,0 +1,4 @@
+namespace Quillmere.Packer;
+
+/// <summary>What publishing did: the files the list names (files.txt not counted), of them the ones added and changed, the files removed, and the folder.</summary>
+internal sealed record ContentPublishResult(int Files, int Added, int Changed, int Removed, string Folder);
