@@ -1,32 +1,77 @@
 #!/usr/bin/env bash
-# Runs the demo in a window. Extra arguments go to the player (see: scripts/demo.sh --help).
+# Runs the demo in a window: a phone whose application package holds release 1.0 of the demo's content updates
+# itself from the development update server, which publishes release 1.1, then plays it.
+#   --keep-data   run again on the phone's data folder of the last run (it then finds nothing to download)
+#   --desktop     run the desktop build instead: its content is its data folder and it does not update
+# Other arguments go to the player (see: scripts/demo.sh --help).
 set -euo pipefail
 cd "$(dirname "$0")/.."
 source scripts/common.sh
 
+keep_data=0
+desktop=0
+args=()
+for arg in "$@"; do
+  case "$arg" in
+    --keep-data) keep_data=1 ;;
+    --desktop) desktop=1 ;;
+    *) args+=("$arg") ;;
+  esac
+done
+
 scripts/install-packages.sh "${RUNTIME_PACKAGES[@]}"
 require_dotnet
-dotnet build src/Quillmere.Player -c Release -nologo -v quiet
-dotnet build tools/Quillmere.GameServer -c Release -nologo -v quiet
-dotnet build tools/Quillmere.Packer -c Release -nologo -v quiet
-mkdir -p out
+for project in src/Quillmere.Player tools/Quillmere.GameServer tools/Quillmere.UpdateServer tools/Quillmere.Packer; do
+  dotnet build "$project" -c Release -nologo -v quiet
+done
+mkdir -p out/demo
+bin() { echo "tools/$1/bin/Release/net10.0/$1.dll"; }
+pack() { dotnet "$(bin Quillmere.Packer)" content --source "$1" --out "$2" "${@:3}"; }
+# A release's source: the demo's source with the given overlays of samples/demo copied over it.
+stage() {
+  local dir="$1"; shift
+  rm -rf "$dir" && mkdir -p "$dir" && cp -r samples/demo/source/. "$dir"
+  for overlay in "$@"; do cp -r "samples/demo/$overlay/." "$dir"; done
+}
 
-# The demo's content is packed from its source folder: packages, manifest, script package, files.txt.
-dotnet tools/Quillmere.Packer/bin/Release/net10.0/Quillmere.Packer.dll content \
-  --source samples/demo/source --out out/demo/StreamingAssets
+# The desktop build's content (also what the player uses by default).
+pack samples/demo/source out/demo/StreamingAssets
+# The phone: release 1.0 in its application package; release 1.1 published on the update server.
+stage out/demo/source-1.0 release-1 phone
+stage out/demo/source-1.1 phone
+pack out/demo/source-1.0 out/demo/phone/assets
+pack out/demo/source-1.1 out/demo/release-1.1 --publish out/demo/published
 
+pids=()
+trap 'kill "${pids[@]}" 2>/dev/null || true' EXIT
 # The development game server the demo's scripts connect to (samples/demo/source/lua/Logic/Network.lua).
-dotnet tools/Quillmere.GameServer/bin/Release/net10.0/Quillmere.GameServer.dll \
-  --tcp 4300 --script samples/demo/server/demo-server.txt --seconds 3600 > out/game-server.log 2>&1 &
-server=$!
-trap 'kill "$server" 2>/dev/null || true' EXIT
+dotnet "$(bin Quillmere.GameServer)" --tcp 4300 --script samples/demo/server/demo-server.txt --seconds 3600 > out/game-server.log 2>&1 &
+pids+=($!)
+# The update server the phone's startup file names (samples/demo/phone/ini); the script package comes slowly, so
+# the progress can be watched.
+dotnet "$(bin Quillmere.UpdateServer)" --folder out/demo/published --port 8700 --game-id 14 --seconds 3600 \
+  --throttle textureimage.unity3d:3000 > out/update-server.log 2>&1 &
+pids+=($!)
+for _ in $(seq 1 100); do
+  grep -q "publishing" out/update-server.log 2>/dev/null && break
+  sleep 0.1
+done
 
-player=(dotnet src/Quillmere.Player/bin/Release/net10.0/Quillmere.Player.dll --content out/demo/StreamingAssets)
-if [ -z "${DISPLAY:-}" ] && [ -z "${WAYLAND_DISPLAY:-}" ] && [[ " $* " != *" --headless "* ]]; then
-  # No screen here: run on a virtual one and keep a screenshot to look at.
+player=(dotnet src/Quillmere.Player/bin/Release/net10.0/Quillmere.Player.dll)
+if [ "$desktop" = 1 ]; then
+  player+=(--content out/demo/StreamingAssets)
+else
+  [ "$keep_data" = 1 ] || rm -rf out/demo/phone-data
+  player+=(--platform android --content out/demo/phone/assets --data out/demo/phone-data)
+fi
+
+if [ -z "${DISPLAY:-}" ] && [ -z "${WAYLAND_DISPLAY:-}" ] && [[ " ${args[*]-} " != *" --headless "* ]]; then
+  # No screen here: run on a virtual one and keep screenshots to look at.
   scripts/install-packages.sh "${DISPLAY_PACKAGES[@]}"
-  echo "demo: no display; running on a virtual screen for 6 seconds, screenshot in out/demo.png"
-  xvfb-run -a -s "-screen 0 1280x720x24" "${player[@]}" --seconds 6 --screenshot out/demo.png "$@"
+  echo "demo: no display; running on a virtual screen for 10 seconds, screenshots in out/demo-update.png (frame 90) and out/demo.png (the end)"
+  xvfb-run -a -s "-screen 0 1280x720x24" "${player[@]}" --seconds 10 --screenshot out/demo-update.png --screenshot-frame 90 "${args[@]}" \
+    | tee out/demo.log
+  xvfb-run -a -s "-screen 0 1280x720x24" "${player[@]}" --seconds 4 --screenshot out/demo.png "${args[@]}" | tee -a out/demo.log
   exit
 fi
-"${player[@]}" "$@"
+"${player[@]}" "${args[@]}"

@@ -68,7 +68,7 @@ end
 function Game.OnInitOK()
   require "Logic/Release"
   local release = Engine.SceneObject.New("ReleaseBanner"):AddComponent("DebugTextLabel")
-  release.rect = Rect.New(10, 310, 900, 40)
+  release.rect = Rect.New(10, 140, 900, 40)
   release.colour = Color.New(1, 0.85, 0.3, 1)
   release.fontSize = 28
   release.text = "内容版本 " .. Release.version .. "：" .. Release.note
