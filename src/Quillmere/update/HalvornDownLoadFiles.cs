@@ -10,6 +10,7 @@ public class HalvornDownLoadFiles
     public delegate void DownLoadStatus(int max, int process, string message, long mostLength, long currentLength);
 
     private readonly object gate = new();
+    private bool removed;
 
     public int max;
     public int process;
@@ -47,8 +48,13 @@ public class HalvornDownLoadFiles
         }
     }
 
-    /// <summary>Stops hearing the worker's notices.</summary>
-    public void removeListener() => Worker().removeListener(OnThreadCompleted);
+    /// <summary>Stops hearing the worker's notices; one already being raised changes nothing either.</summary>
+    public void removeListener()
+    {
+        // The worker calls a copy of its listener list, so a notice may still arrive: the flag turns it away.
+        lock (gate) removed = true;
+        Worker().removeListener(OnThreadCompleted);
+    }
 
     /// <summary>The notice handler: a finished download (failed or not) or bytes of progress.</summary>
     public void OnThreadCompleted(NotiData data)
@@ -60,7 +66,7 @@ public class HalvornDownLoadFiles
             case NotiConst.UPDATE_DOWNLOAD_ERROR:
                 lock (gate)
                 {
-                    if (downloadStatus == null) return;
+                    if (removed || downloadStatus == null) return;
                     process++;
                     downloadStatus(max, process, data.evParam?.ToString() ?? "", mostFileSize, currentFileSize);
                 }
@@ -68,6 +74,7 @@ public class HalvornDownLoadFiles
             case NotiConst.UPDATE_PROGRESS:
                 lock (gate)
                 {
+                    if (removed) return;
                     if (data.evParam is object[] { Length: > 1 } values && values[1] is long bytes) currentFileSize += bytes;
                     downloadStatus?.Invoke(max, process, "", mostFileSize, currentFileSize);
                 }
