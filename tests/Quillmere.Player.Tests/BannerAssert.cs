@@ -26,15 +26,18 @@ internal static class BannerAssert
         }
     }
 
-    private static int GoldPixels(Image image, int x0, int y0, int x1, int y1)
+    private static int GoldPixels(Image image, int x0, int y0, int x1, int y1) =>
+        Pixels(image, x0, y0, x1, y1, c => c.R > 180 && c.G > 140 && c.B < 120);
+
+    /// <summary>How many pixels of the rectangle [x0, x1) × [y0, y1) (from the top left) pass the test.</summary>
+    public static int Pixels(Image image, int x0, int y0, int x1, int y1, Func<Color, bool> lit)
     {
         var count = 0;
         for (var y = y0; y < y1; y++)
         {
             for (var x = x0; x < x1; x++)
             {
-                var c = Raylib.GetImageColor(image, x, y);
-                if (c.R > 180 && c.G > 140 && c.B < 120) count++;
+                if (lit(Raylib.GetImageColor(image, x, y))) count++;
             }
         }
         return count;

@@ -113,17 +113,5 @@ public sealed class PhoneUpdateTests : IDisposable
         }
     }
 
-    private static int Ink(Image image, int x0, int y0, int x1, int y1)
-    {
-        var count = 0;
-        for (var y = y0; y < y1; y++)
-        {
-            for (var x = x0; x < x1; x++)
-            {
-                var c = Raylib.GetImageColor(image, x, y);
-                if (c.R > 150 && c.G > 140) count++;
-            }
-        }
-        return count;
-    }
+    private static int Ink(Image image, int x0, int y0, int x1, int y1) => BannerAssert.Pixels(image, x0, y0, x1, y1, c => c.R > 150 && c.G > 140);
 }
