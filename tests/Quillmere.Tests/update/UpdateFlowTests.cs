@@ -100,6 +100,16 @@ public sealed class UpdateFlowTests : IDisposable
     }
 
     [Fact]
+    public void Without_a_network_the_first_check_enters_the_game_on_the_extracted_content()
+    {
+        rig.Start(Reachability.NotReachable);
+        rig.RunUntilGame();
+        Assert.Equal(1.0, rig.GameVersion());
+        Assert.Equal(1, rig.Count(LogLevel.Warning, "LoadUpdate---->>>"));
+        Assert.Contains("[UpdateManager] 网络不可达或重试达上限(tryTimes=1)，直接进入游戏", rig.Host!.Lines(LogLevel.Warning));
+    }
+
+    [Fact]
     public void A_path_leaving_the_data_folder_is_refused_and_an_upper_case_digest_is_fetched_on_every_check()
     {
         var game = File.ReadAllText(Path.Combine(rig.Published, "lua", "Logic", "Game.lua"));

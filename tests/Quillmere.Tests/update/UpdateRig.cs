@@ -86,10 +86,12 @@ internal sealed class UpdateRig : IDisposable
     }
 
     /// <summary>Boots a host on the rig's folders (again after <see cref="Stop"/>: a restart).</summary>
-    public HostFixture Start()
+    public HostFixture Start(Reachability network = Reachability.ViaLocalArea)
     {
         Stop();
         Host = new HostFixture(Platform, contentFolder: Path.GetFileName(Packaged), root: Root);
+        // The servers are on 127.0.0.1; what the machine's own interfaces say must not matter.
+        Host.Engine.App.OverrideReachability(network);
         AppConst.UpdateMode = true;
         Host.Engine.LoadScene(SceneDocument.Parse(BootScene, "boot.scene.json"));
         return Host;
