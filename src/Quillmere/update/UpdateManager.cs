@@ -87,28 +87,32 @@ public partial class UpdateManager : Base
             StartRoutine(startEnterGameWaitSeconds());
             return;
         }
-        var canvas = Scene.Find("Canvas") ?? throw new InvalidOperationException("UPDATE: the scene has no object 'Canvas' to hold the update screen");
-        screen.Transform.SetParent(canvas.Transform, keepWorld: false);
+        var canvas = Scene.Find("Canvas");
         textTop = HalvornBehaviour.FindChild(screen, "TextTop")?.GetComponent<UiText>();
         textBottom = HalvornBehaviour.FindChild(screen, "TextBottom")?.GetComponent<UiText>();
         slider = HalvornBehaviour.FindChild(screen, "Slider")?.GetComponent<UiSlider>();
         textTip = HalvornBehaviour.FindChild(screen, "TextTip")?.GetComponent<UiText>();
         TextUpdateError = HalvornBehaviour.FindChild(screen, "TextUpdateError");
-        // A screen without its bar or its error line is treated as no screen: the game still starts.
-        if (slider == null || TextUpdateError == null)
+        // A screen that cannot be shown counts as no screen: the game still starts, on the content at hand.
+        var missing = canvas == null ? "the scene has no object 'Canvas' to hold it"
+            : slider == null ? "it lacks its progress bar 'Slider'"
+            : TextUpdateError == null ? "it lacks its object 'TextUpdateError'"
+            : null;
+        if (missing != null)
         {
-            Util.LogError("UPDATE: the update screen 'update/update.prefab' lacks its " + (slider == null ? "progress bar 'Slider'" : "object 'TextUpdateError'") + "; the game starts without update");
+            Util.LogError("UPDATE: the update screen 'update/update.prefab' cannot be shown: " + missing + "; the game starts without update");
             Scene.Destroy(screen);
-            slider = null;
+            (textTop, textBottom, textTip, slider, TextUpdateError) = (null, null, null, null, null);
             StartRoutine(startEnterGameWaitSeconds());
             return;
         }
-        slider.MinValue = 0;
+        screen.Transform.SetParent(canvas!.Transform, keepWorld: false);
+        slider!.MinValue = 0;
         slider.MaxValue = 100;
 
         var debug = HalvornBehaviour.FindChild(screen, "debug");
         debug?.SetActive(false);
-        TextUpdateError.SetActive(false);
+        TextUpdateError!.SetActive(false);
         Util.Log(Util.DataPath);
 
         if (File.Exists(Util.DataPath + "halvorn"))

@@ -101,4 +101,25 @@ public sealed class UpdateManagerTests
         Assert.Empty(host.Lines(LogLevel.Error));
         Assert.Empty(host.Lines(LogLevel.Exception));
     }
+
+    [Theory]
+    [InlineData("no screen")]
+    [InlineData("no bar")]
+    [InlineData("no canvas")]
+    public void A_screen_that_cannot_be_shown_starts_the_game_on_the_content_at_hand(string fault)
+    {
+        using var rig = new UpdateRig(PlatformKind.Desktop);
+        var scene = UpdateRig.BootScene;
+        switch (fault)
+        {
+            case "no screen": File.Delete(rig.ScreenFile); break;
+            case "no bar": File.WriteAllText(rig.ScreenFile, File.ReadAllText(rig.ScreenFile).Replace("\"Slider\"", "\"Bar\"", StringComparison.Ordinal)); break;
+            case "no canvas": scene = scene.Replace("\"Canvas\"", "\"Board\"", StringComparison.Ordinal); break;
+        }
+        rig.Start(bootScene: scene);
+        rig.RunUntilGame();
+        Assert.Equal(1.0, rig.GameVersion());
+        Assert.Equal(0, rig.Count(LogLevel.Warning, "LoadUpdate---->>>"));
+        Assert.Equal(fault == "no screen" ? 0 : 1, rig.Count(LogLevel.Error, "UPDATE: the update screen 'update/update.prefab' cannot be shown"));
+    }
 }

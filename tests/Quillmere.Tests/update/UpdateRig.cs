@@ -13,7 +13,7 @@ namespace Quillmere.Tests.Update;
 internal sealed class UpdateRig : IDisposable
 {
     public const string Game = "14";
-    private const string BootScene = """
+    public const string BootScene = """
         {"name":"boot","objects":[
           {"name":"GameManager"},
           {"name":"Boot","components":[{"type":"Quillmere.Main"}]},
@@ -58,6 +58,9 @@ internal sealed class UpdateRig : IDisposable
     /// <summary>The data folder of the phone layout, or the packaged content on the desktop.</summary>
     public string Data => Platform == PlatformKind.Android ? Path.Combine(Root, "data", AppConst.AppName.ToLowerInvariant()) + "/" : Packaged + "/";
 
+    /// <summary>The update screen in the packaged built-in resources.</summary>
+    public string ScreenFile => Path.Combine(Packaged, "Resources", "update", "update.prefab");
+
     public IReadOnlyCollection<string> TopTexts => _tops;
 
     public IReadOnlyCollection<string> BottomTexts => _bottoms;
@@ -86,14 +89,14 @@ internal sealed class UpdateRig : IDisposable
     }
 
     /// <summary>Boots a host on the rig's folders (again after <see cref="Stop"/>: a restart).</summary>
-    public HostFixture Start(Reachability network = Reachability.ViaLocalArea)
+    public HostFixture Start(Reachability network = Reachability.ViaLocalArea, string bootScene = BootScene)
     {
         Stop();
         Host = new HostFixture(Platform, contentFolder: Path.GetFileName(Packaged), root: Root);
         // The servers are on 127.0.0.1; what the machine's own interfaces say must not matter.
         Host.Engine.App.OverrideReachability(network);
         AppConst.UpdateMode = true;
-        Host.Engine.LoadScene(SceneDocument.Parse(BootScene, "boot.scene.json"));
+        Host.Engine.LoadScene(SceneDocument.Parse(bootScene, "boot.scene.json"));
         return Host;
     }
 
