@@ -22,6 +22,8 @@ public class ThreadManager : Manager
     private Thread? thread;
     private volatile bool threadRun = true;
     private static long transfers;
+    // Cancelled when the manager goes: its transfers end with it instead of writing into the next run's folders.
+    private readonly CancellationTokenSource stopping = new();
 
     /// <summary>Queues an event; any thread.</summary>
     public void AddEvent(ThreadEvent ev)
@@ -83,7 +85,11 @@ public class ThreadManager : Manager
     }
 
     /// <inheritdoc/>
-    protected override void OnDestroyed() => threadRun = false;
+    protected override void OnDestroyed()
+    {
+        threadRun = false;
+        stopping.Cancel();
+    }
 
     /// <summary>Forgets queued events, for tests that start the host again.</summary>
     internal static void ResetProcessState()
@@ -156,7 +162,8 @@ public class ThreadManager : Manager
         long current = 0;
         try
         {
-            using var response = await http.GetAsync(url, HttpCompletionOption.ResponseHeadersRead).ConfigureAwait(false);
+            var token = stopping.Token;
+            using var response = await http.GetAsync(url, HttpCompletionOption.ResponseHeadersRead, token).ConfigureAwait(false);
             response.EnsureSuccessStatusCode();
             var total = response.Content.Headers.ContentLength ?? -1;
             using var md5 = System.Security.Cryptography.IncrementalHash.CreateHash(System.Security.Cryptography.HashAlgorithmName.MD5);
@@ -164,13 +171,13 @@ public class ThreadManager : Manager
             var buffer = System.Buffers.ArrayPool<byte>.Shared.Rent(81920);
             try
             {
-                await using var source = await response.Content.ReadAsStreamAsync().ConfigureAwait(false);
+                await using var source = await response.Content.ReadAsStreamAsync(token).ConfigureAwait(false);
                 await using var target = new FileStream(part, FileMode.Create, FileAccess.Write, FileShare.None, bufferSize: 0, useAsync: true);
                 long received = 0;
                 int read;
-                while ((read = await source.ReadAsync(buffer).ConfigureAwait(false)) > 0)
+                while ((read = await source.ReadAsync(buffer, token).ConfigureAwait(false)) > 0)
                 {
-                    await target.WriteAsync(buffer.AsMemory(0, read)).ConfigureAwait(false);
+                    await target.WriteAsync(buffer.AsMemory(0, read), token).ConfigureAwait(false);
                     md5.AppendData(buffer, 0, read);
                     received += read;
                     Progress(received, total, ref current);
@@ -191,6 +198,7 @@ public class ThreadManager : Manager
         catch (Exception e)
         {
             try { File.Delete(part); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+            if (stopping.IsCancellationRequested) return;
             Util.Log("下载失败" + path + "  " + e.Message);
             OnSyncEvent(new NotiData(NotiConst.UPDATE_DOWNLOAD_ERROR, path));
             return;

@@ -44,8 +44,10 @@ public sealed class UpdateFlowTests : IDisposable
         rig.Start();
         rig.RunUntil(() => PartOfBigFile() > 0, "the large file to be coming");
         rig.Stop();
-        Assert.NotEmpty(Directory.GetFiles(rig.Data, "*" + ThreadManager.PartSuffix, SearchOption.AllDirectories));
-        Assert.Contains("res/big.bin", rig.DifferingFiles());
+        // The file in use was emptied when its download started; the received half never took its place.
+        Assert.Equal(0, new FileInfo(rig.Data + "res/big.bin").Length);
+        // What a killed run leaves behind.
+        File.WriteAllBytes(rig.Data + "res/big.bin.7" + ThreadManager.PartSuffix, new byte[100]);
 
         rig.Server.Clear("res/big.bin");
         rig.Start();
