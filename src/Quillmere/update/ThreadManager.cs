@@ -146,8 +146,7 @@ public class ThreadManager : Manager
         }
         catch (Exception e)
         {
-            Util.Log("下载失败" + path + "  " + e.Message);
-            OnSyncEvent(new NotiData(NotiConst.UPDATE_DOWNLOAD_ERROR, path));
+            Failed(path, e);
             return;
         }
         Util.Log("下载" + url);
@@ -199,12 +198,17 @@ public class ThreadManager : Manager
         {
             try { File.Delete(part); } catch (IOException) { } catch (UnauthorizedAccessException) { }
             if (stopping.IsCancellationRequested) return;
-            Util.Log("下载失败" + path + "  " + e.Message);
-            OnSyncEvent(new NotiData(NotiConst.UPDATE_DOWNLOAD_ERROR, path));
+            Failed(path, e);
             return;
         }
         Util.Log("下载完成" + path + "  ");
         OnSyncEvent(new NotiData(NotiConst.UPDATE_DOWNLOAD, path));
+    }
+
+    private void Failed(string path, Exception e)
+    {
+        Util.Log("下载失败" + path + "  " + e.Message);
+        OnSyncEvent(new NotiData(NotiConst.UPDATE_DOWNLOAD_ERROR, path));
     }
 
     /// <summary>The side file a download writes before it replaces its destination.</summary>
