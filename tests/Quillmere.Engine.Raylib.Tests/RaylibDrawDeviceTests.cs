@@ -153,15 +153,10 @@ public sealed class RaylibDrawDeviceTests
         }
         for (int i = 0; i < 3; i++) Frame();
 
-        // The tiered compiler may allocate once while promoting a method; a per-frame allocation shows in every run.
-        long least = long.MaxValue;
-        for (int run = 0; run < 5 && least > 0; run++)
+        Assert.Equal(0, Allocations.LeastOfWarmRuns(() =>
         {
-            long before = GC.GetAllocatedBytesForCurrentThread();
             for (int i = 0; i < 20; i++) Frame();
-            least = Math.Min(least, GC.GetAllocatedBytesForCurrentThread() - before);
-        }
-        Assert.Equal(0, least);
+        }));
     }
 
     [Fact]

@@ -200,11 +200,9 @@ public sealed class KcpSimulatedLinkTests
         }
 
         Run(500);
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        Run(2000);
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        long allocated = Allocations.LeastOfWarmRuns(() => Run(2000));
 
-        // 2000 messages are 6000 segments each way; a single allocation per segment would pass this bound.
+        // 2000 messages are 6000 segments each way; a single allocation per segment would break this bound.
         Assert.True(allocated < 16 * 1024, $"{allocated} bytes allocated in steady state");
         Assert.Equal(0, a.WaitSnd());
         a.Dispose();

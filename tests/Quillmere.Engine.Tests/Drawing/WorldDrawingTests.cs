@@ -245,13 +245,9 @@ public sealed class WorldDrawingTests
             device.EndFrame();
         }
         for (var i = 0; i < 3; i++) Draw();
-        long least = long.MaxValue;
-        for (var run = 0; run < 5 && least > 0; run++)
+        Assert.Equal(0, Allocations.LeastOfWarmRuns(() =>
         {
-            var before = GC.GetAllocatedBytesForCurrentThread();
             for (var i = 0; i < 10; i++) Draw();
-            least = Math.Min(least, GC.GetAllocatedBytesForCurrentThread() - before);
-        }
-        Assert.Equal(0, least);
+        }));
     }
 }

@@ -12,16 +12,15 @@ public sealed class InputAllocationTests
         input.Inject.PointerDown(50, 50, finger: 1);
         for (var i = 0; i < 5; i++) input.BeginFrame();
 
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        for (var i = 0; i < 200; i++)
+        Assert.Equal(0, Allocations.LeastOfWarmRuns(() =>
         {
-            t.InputDevice.MousePosition = new(i, 10);
-            input.BeginFrame();
-            _ = input.TypedText;
-        }
-        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
-
-        Assert.Equal(0, allocated);
+            for (var i = 0; i < 200; i++)
+            {
+                t.InputDevice.MousePosition = new(i, 10);
+                input.BeginFrame();
+                _ = input.TypedText;
+            }
+        }));
         Assert.Equal(2, input.TouchCount);
     }
 }

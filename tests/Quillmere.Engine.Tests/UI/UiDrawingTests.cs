@@ -165,14 +165,10 @@ public sealed class UiDrawingTests
 
         var device = s.Device;
         for (var i = 0; i < 3; i++) Draw();
-        long least = long.MaxValue;
-        for (var run = 0; run < 5 && least > 0; run++)
+        Assert.Equal(0, Allocations.LeastOfWarmRuns(() =>
         {
-            var before = GC.GetAllocatedBytesForCurrentThread();
             for (var i = 0; i < 10; i++) Draw();
-            least = Math.Min(least, GC.GetAllocatedBytesForCurrentThread() - before);
-        }
-        Assert.Equal(0, least);
+        }));
 
         void Draw()
         {
