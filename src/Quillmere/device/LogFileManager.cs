@@ -23,7 +23,7 @@ public class LogFileManager : Manager
 
     private static volatile bool s_isOpen;
 
-    // The started component that owns the log subscription and writes the file; frame thread only.
+    // The started component that writes the file; frame thread only. The log subscription outlives it.
     private static LogFileManager? s_active;
     private static IDisposable? s_subscription;
 
@@ -31,7 +31,7 @@ public class LogFileManager : Manager
     private static readonly List<string> m_snapshot = [];
     private static byte[] m_bytes = new byte[256];
 
-    /// <summary>False until a component has started (and again once it is gone); gates <see cref="addLog"/>.</summary>
+    /// <summary>False until a component has started; gates <see cref="addLog"/>.</summary>
     public static bool isOpen => s_isOpen;
 
     /// <summary>The log file path, Util.DataPath + "/gamelog.txt"; set when the component starts.</summary>
@@ -98,10 +98,8 @@ public class LogFileManager : Manager
     protected override void OnDestroyed()
     {
         if (s_active != this) return;
-        // Stop collecting, so no handler outlives the component and no lines pile up without a writer.
-        s_isOpen = false;
-        s_subscription?.Dispose();
-        s_subscription = null;
+        // Collecting goes on without a writer: the handler stays subscribed and addLog keeps queueing, so nothing
+        // logged after the component is gone is lost before the next start. Only the write-out stops with it.
         s_active = null;
         // The last frame's lines are not lost.
         WriteOut();

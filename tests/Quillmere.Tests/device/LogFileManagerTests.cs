@@ -236,17 +236,29 @@ public sealed class LogFileManagerTests : IDisposable
     }
 
     [Fact]
-    public void Destroying_the_component_writes_what_is_left_and_stops_collecting()
+    public void Lines_after_the_component_is_gone_are_still_collected_and_the_next_start_begins_a_new_file()
     {
         var manager = Start();
         LogFileManager.addLog("last");
         _host.Engine.Scene.Destroy(manager.Owner);
         _host.Engine.RunFrame();
         Assert.Equal(["last"], FileLines());
-        Assert.False(LogFileManager.isOpen);
+        Assert.True(LogFileManager.isOpen);
+
+        // Nothing writes any more, and nothing throws: the lines wait.
         LogFileManager.addLog("after");
-        _host.Engine.Log.Info("after too");
-        Assert.Equal(0, LogFileManager.PendingCount);
+        _host.Engine.Log.Error("after too");
+        _host.Engine.RunFrame();
+        _host.Engine.RunFrame();
+        Assert.Equal(2, LogFileManager.PendingCount);
+        Assert.Equal(["last"], FileLines());
+        Assert.Contains("after too", LogFileManager.ScreenLines());
+
+        Start();
+        Assert.Empty(FileLines());
+        _host.Engine.Log.Info("new run");
+        _host.Engine.RunFrame();
+        Assert.Equal(["new run"], FileLines());
     }
 
     [Fact]
