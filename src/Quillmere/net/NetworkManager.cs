@@ -18,6 +18,9 @@ public class NetworkManager : Manager
 
     private const string OnSocketName = "Network.OnSocket";
 
+    /// <summary>How often a failure of the timer thread that keeps repeating is logged again, with its count.</summary>
+    internal static long FailureRepeatIntervalMs = 10_000;
+
     // Guards creating and replacing the session; every user works on the reference it read.
     private readonly object m_sessionLock = new();
     private readonly ManualResetEventSlim m_stopTimer = new(false);
@@ -249,21 +252,23 @@ public class NetworkManager : Manager
 
     private void TimerThread()
     {
-        string? lastFailure = null;
+        // A lasting failure would otherwise log a line every 30 ms.
+        var failures = new RepeatedFailureLog(Util.LogError, FailureRepeatIntervalMs);
+        var clock = System.Diagnostics.Stopwatch.StartNew();
         while (!m_stopTimer.Wait(TimerStepMs))
         {
             try
             {
                 Session().Update();
-                lastFailure = null;
+                failures.Succeeded(clock.ElapsedMilliseconds);
             }
             catch (Exception e)
             {
-                // A lasting failure is logged once, not every 30 ms.
-                if (e.Message != lastFailure) Util.LogError(e.Message);
-                lastFailure = e.Message;
+                failures.Failed(e.Message, clock.ElapsedMilliseconds);
             }
         }
+        // The repeats since the last count are told before the thread goes.
+        failures.Succeeded(clock.ElapsedMilliseconds);
     }
 
     private void Dispatch(bool tables)

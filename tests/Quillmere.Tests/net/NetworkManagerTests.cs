@@ -46,6 +46,7 @@ public sealed class NetworkManagerTests : IDisposable
         NetworkEvents.ResetProcessState();
         NetworkManager.net_way = "tcp";
         NetworkManager.handlerWay = 1;
+        NetworkManager.FailureRepeatIntervalMs = 10_000;
     }
 
     private void Boot(bool withOnSocket = true)
@@ -269,6 +270,21 @@ public sealed class NetworkManagerTests : IDisposable
         Assert.Null(manager.SocketClient);
         var error = (string)lua.DoString("local ok, e = pcall(function() mgr:SendConnect() end) return tostring(e)")[0]!;
         Assert.Contains("no session for net_way 'udp'", error);
+    }
+
+    [Fact]
+    public void A_timer_step_that_keeps_failing_is_logged_once_then_counted()
+    {
+        NetworkManager.FailureRepeatIntervalMs = 100;
+        Boot();
+        lua.DoString("Quillmere.NetworkManager.setNetWay('udp')");
+        string[] Failures() => host.Lines(LogLevel.Error).Where(l => l.Contains("no session for net_way 'udp'")).ToArray();
+        RunUntil(() => Failures().Any(l => l.Contains(" … repeated ")));
+
+        var lines = Failures();
+        Assert.DoesNotContain(" … repeated ", lines[0]);
+        Assert.Single(lines, l => !l.Contains(" … repeated "));
+        Assert.Matches(@" … repeated [1-9][0-9]* times$", lines[1]);
     }
 
     [Fact]
