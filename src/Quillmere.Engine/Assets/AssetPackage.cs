@@ -35,7 +35,7 @@ public sealed class AssetPackage : IDisposable
         AssetPaths = order.Select(a => a.Source.Name).ToArray();
         _log = log;
         _maxEntryBytes = maxEntryBytes;
-        _objects = new LoadedAssets("package '" + source + "'", log, ReadAsset, FindBeside);
+        _objects = new LoadedAssets(_gate, "package '" + source + "'", log, ReadAsset, FindBeside);
     }
 
     /// <summary>Where the package came from: its file path, or the name given for one in memory.</summary>
@@ -51,6 +51,12 @@ public sealed class AssetPackage : IDisposable
     public bool IsLoaded
     {
         get { lock (_gate) return _archive != null; }
+    }
+
+    /// <summary>Asset objects loaded and kept, so later loads share them (until unused ones are unloaded).</summary>
+    public int LoadedCount
+    {
+        get { lock (_gate) return _objects.Count; }
     }
 
     /// <summary>Opens a package file; null, with the reason in the log, when it is missing, truncated, corrupted or has a bad index.</summary>

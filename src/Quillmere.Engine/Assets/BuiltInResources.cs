@@ -21,11 +21,17 @@ public sealed class BuiltInResources
         Folder = Path.GetFullPath(folder);
         _log = log;
         _maxFileBytes = maxFileBytes;
-        _objects = new LoadedAssets("resources folder '" + Folder + "'", log, Read, FindBeside);
+        _objects = new LoadedAssets(_gate, "resources folder '" + Folder + "'", log, Read, FindBeside);
     }
 
     /// <summary>The folder's full path.</summary>
     public string Folder { get; }
+
+    /// <summary>Asset objects loaded and kept, so later loads share them (until unused ones are unloaded).</summary>
+    public int LoadedCount
+    {
+        get { lock (_gate) return _objects.Count; }
+    }
 
     /// <summary>The asset at a path without extension as a type (as <see cref="AssetPackage.LoadAsset(string, Type)"/> takes it).</summary>
     public object? Load(string pathWithoutExtension, Type wanted)

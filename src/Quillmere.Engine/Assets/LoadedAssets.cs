@@ -4,18 +4,45 @@ namespace Quillmere.Engine;
 
 /// <summary>
 /// Builds engine objects from asset bytes and keeps them, one object per asset and type, for a package or a
-/// resources folder. Bad bytes give null and an error naming the store, the asset and the reason. Callers serialise.
+/// resources folder. Bad bytes give null and an error naming the store, the asset and the reason. Callers serialise
+/// through the owner's gate, which a sweep of unused assets takes too.
 /// </summary>
-internal sealed class LoadedAssets(string storeLabel, EngineLog log, Func<AssetSource, (byte[]? Data, string Error)> read, Func<AssetSource, string, AssetSource?> findRelative)
+internal sealed class LoadedAssets
 {
-    private readonly Dictionary<(string Key, Type Type), object> _objects = [];
+    private readonly Dictionary<(string Key, Type Type), Kept> _objects = [];
+    private readonly string storeLabel;
+    private readonly EngineLog log;
+    private readonly Func<AssetSource, (byte[]? Data, string Error)> read;
+    private readonly Func<AssetSource, string, AssetSource?> findRelative;
+
+    public LoadedAssets(object gate, string storeLabel, EngineLog log, Func<AssetSource, (byte[]? Data, string Error)> read, Func<AssetSource, string, AssetSource?> findRelative)
+    {
+        Gate = gate;
+        this.storeLabel = storeLabel;
+        this.log = log;
+        this.read = read;
+        this.findRelative = findRelative;
+        LoadedAssetStores.Track(this);
+    }
+
+    /// <summary>The owner's lock, held around every call.</summary>
+    public object Gate { get; }
+
+    /// <summary>Objects kept; during a sweep, those not yet found collected.</summary>
+    public int Count => _objects.Count;
 
     /// <summary>The asset as a type that <see cref="AssetTypes.Resolve"/> allowed; cached.</summary>
     public object? Load(AssetSource asset, Type type)
     {
-        if (_objects.TryGetValue((asset.Key, type), out var cached)) return cached;
+        if (_objects.TryGetValue((asset.Key, type), out var kept))
+        {
+            // Between the two halves of a sweep only the weak reference holds it.
+            if (kept.Value is { } value) return value;
+            if (kept.Weak.Target is { } alive) return kept.Value = alive;
+            _objects.Remove((asset.Key, type));
+        }
         var built = Build(asset, type);
-        if (built != null) _objects[(asset.Key, type)] = built;
+        if (built != null) _objects[(asset.Key, type)] = new Kept(built);
         return built;
     }
 
@@ -24,13 +51,44 @@ internal sealed class LoadedAssets(string storeLabel, EngineLog log, Func<AssetS
     {
         if (destroy)
         {
-            foreach (var item in _objects.Values)
+            foreach (var kept in _objects.Values)
             {
+                var item = kept.Value ?? kept.Weak.Target;
                 if (item is Texture texture) texture.Dispose();
                 else if (item is TextAsset text) text.Release();
             }
         }
         _objects.Clear();
+    }
+
+    /// <summary>First half of a sweep: holds every object only weakly, so a collection shows which ones something else references.</summary>
+    public void LetGo()
+    {
+        foreach (var kept in _objects.Values) kept.Value = null;
+    }
+
+    /// <summary>Second half of a sweep: keeps the objects that survived the collection and forgets the rest; returns how many were forgotten.</summary>
+    public int HoldSurvivors()
+    {
+        var forgotten = 0;
+        foreach (var (key, kept) in _objects)
+        {
+            if (kept.Value != null) continue;
+            if (kept.Weak.Target is { } alive) kept.Value = alive;
+            else
+            {
+                _objects.Remove(key);
+                forgotten++;
+            }
+        }
+        return forgotten;
+    }
+
+    // The weak reference is made once with the object, so a sweep allocates nothing per asset.
+    private sealed class Kept(object value)
+    {
+        public object? Value = value;
+        public readonly WeakReference Weak = new(value);
     }
 
     private object? Build(AssetSource asset, Type type)

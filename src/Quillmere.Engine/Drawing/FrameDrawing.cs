@@ -45,6 +45,9 @@ public sealed class FrameDrawing
         }
     }
 
+    /// <summary>The glyph atlas if a text made it already, without loading fonts for it.</summary>
+    internal GlyphTextureAtlas? LoadedGlyphs => _glyphs;
+
     /// <summary>Number of cameras alive.</summary>
     public int CameraCount => _cameraCount;
 
@@ -167,7 +170,8 @@ public sealed class FrameDrawing
 
     internal void NoteOrderChanged() => _drawersUnsorted = true;
 
-    private void SortDrawers()
+    /// <summary>Lets go of drawers removed since the last frame drawn, so they no longer keep what they drew alive.</summary>
+    internal void ForgetRemovedDrawers()
     {
         if (_compactDrawers)
         {
@@ -180,6 +184,11 @@ public sealed class FrameDrawing
             _drawerCount = kept;
             _compactDrawers = false;
         }
+    }
+
+    private void SortDrawers()
+    {
+        ForgetRemovedDrawers();
         if (!_drawersUnsorted) return;
         _drawers.AsSpan(0, _drawerCount).Sort(default(DrawerOrder));
         _drawersUnsorted = false;

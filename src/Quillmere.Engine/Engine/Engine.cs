@@ -182,6 +182,42 @@ public sealed class Engine : IDisposable
         Pace(frameStart);
     }
 
+    /// <summary>
+    /// Frees the loaded assets that nothing references any more, and runs a full collection of the managed heap to
+    /// find them: objects loaded from any package or resources folder of the process (read again on their next load;
+    /// the packages themselves stay loaded), device copies of textures that were collected, and glyphs no text lays
+    /// out (rasterised again when drawn). Whatever the scene, the scripts' handles or the host's own caches still
+    /// reference stays. Frame thread only.
+    /// </summary>
+    public UnusedAssetsReport UnloadUnusedAssets()
+    {
+        Drawing.ForgetRemovedDrawers();
+        var stores = LoadedAssetStores.Live();
+        var glyphs = Drawing.LoadedGlyphs;
+        var assets = 0;
+        var glyphCount = 0;
+        try
+        {
+            foreach (var store in stores)
+            {
+                lock (store.Gate) store.LetGo();
+            }
+            glyphs?.LetGo();
+            GC.Collect();
+        }
+        finally
+        {
+            // Even after a failure nothing may stay held only weakly.
+            foreach (var store in stores)
+            {
+                lock (store.Gate) assets += store.HoldSurvivors();
+            }
+            if (glyphs != null) glyphCount = glyphs.HoldSurvivors();
+        }
+        var textures = TextureDeviceCopies.ReleaseCollected(_backend.Draw.Textures);
+        return new UnusedAssetsReport(assets, textures, glyphCount);
+    }
+
     /// <summary>Ends the application: destroys every object (their destruction callbacks run), saves the settings, closes the window.</summary>
     public void Dispose()
     {

@@ -18,7 +18,7 @@ public sealed class GlyphCache
 
     private readonly TrueTypeFont[] _fonts;
     private readonly bool[] _warnedDamaged;
-    private readonly Dictionary<(int Codepoint, int QuarterPixels), CachedGlyph> _glyphs = [];
+    private readonly Dictionary<(int Codepoint, int QuarterPixels), Kept> _glyphs = [];
     private readonly GlyphOutline _outline = new();
     private readonly GlyphRasterizer _rasterizer = new();
     private readonly Action<string>? _warn;
@@ -95,16 +95,47 @@ public sealed class GlyphCache
     {
         var quarter = (int)MathF.Round(Clamp(pixelSize) * 4f); // sizes closer than a quarter pixel share bitmaps
         var key = (codepoint, quarter);
-        if (_glyphs.TryGetValue(key, out var cached)) return cached;
+        if (_glyphs.TryGetValue(key, out var kept))
+        {
+            if (kept.Glyph is { } cached) return cached;
+            // Between the two halves of a sweep only the weak reference holds it.
+            if (kept.Weak.TryGetTarget(out var alive)) return kept.Glyph = alive;
+        }
 
         if (_glyphs.Count >= MaxEntries) _glyphs.Clear();
         var glyph = Render(codepoint, quarter / 4f);
-        _glyphs[key] = glyph;
+        _glyphs[key] = new Kept(glyph);
         return glyph;
     }
 
     /// <summary>Drops every kept glyph.</summary>
     public void Clear() => _glyphs.Clear();
+
+    /// <summary>First half of a sweep: holds every glyph only weakly, so a collection shows which ones texts still lay out.</summary>
+    internal void LetGo()
+    {
+        foreach (var kept in _glyphs.Values) kept.Glyph = null;
+    }
+
+    /// <summary>
+    /// Second half of a sweep: keeps the glyphs that survived the collection, adding (font, glyph, quarter pixels) of
+    /// each to <paramref name="survivors"/>, and forgets the rest; returns how many were forgotten.
+    /// </summary>
+    internal int HoldSurvivors(HashSet<(int Font, int Glyph, int QuarterPixels)> survivors)
+    {
+        var forgotten = 0;
+        foreach (var (key, kept) in _glyphs)
+        {
+            if (kept.Glyph == null && kept.Weak.TryGetTarget(out var alive)) kept.Glyph = alive;
+            if (kept.Glyph is { } glyph) survivors.Add((glyph.FontIndex, glyph.GlyphIndex, key.QuarterPixels));
+            else
+            {
+                _glyphs.Remove(key);
+                forgotten++;
+            }
+        }
+        return forgotten;
+    }
 
     private CachedGlyph Render(int codepoint, float pixelSize)
     {
@@ -127,6 +158,13 @@ public sealed class GlyphCache
             }
             return new CachedGlyph(GlyphBitmap.Empty, pixelSize * 0.5f, fontIndex, glyphIndex);
         }
+    }
+
+    // The weak reference is made with the glyph, so a sweep allocates nothing per glyph.
+    private sealed class Kept(CachedGlyph glyph)
+    {
+        public CachedGlyph? Glyph = glyph;
+        public readonly WeakReference<CachedGlyph> Weak = new(glyph);
     }
 
     private static float Clamp(float pixelSize) =>

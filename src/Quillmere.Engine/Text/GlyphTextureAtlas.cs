@@ -84,6 +84,54 @@ public sealed class GlyphTextureAtlas
         Generation++;
     }
 
+    /// <summary>First half of a sweep of unused glyphs (see <see cref="HoldSurvivors"/>): the cache holds its glyphs only weakly.</summary>
+    internal void LetGo() => Glyphs.LetGo();
+
+    /// <summary>
+    /// Second half of a sweep, after a full collection: the cache forgets the glyphs no text lays out any more (they are
+    /// rasterised again when drawn), and the atlas packs the rest afresh into a texture only as large as they need.
+    /// Returns the glyphs forgotten.
+    /// </summary>
+    internal int HoldSurvivors()
+    {
+        var survivors = new HashSet<(int Font, int Glyph, int QuarterPixels)>();
+        var forgotten = Glyphs.HoldSurvivors(survivors);
+        var kept = new List<KeyValuePair<(int Font, int Glyph, int QuarterPixels), (int X, int Y, int W, int H)>>(_places.Count);
+        foreach (var place in _places)
+        {
+            if (survivors.Contains(place.Key)) kept.Add(place);
+        }
+        if (kept.Count < _places.Count) Repack(kept);
+        return forgotten;
+    }
+
+    // Tallest first, so the shelves fill about as well as they did.
+    private void Repack(List<KeyValuePair<(int Font, int Glyph, int QuarterPixels), (int X, int Y, int W, int H)>> kept)
+    {
+        kept.Sort(static (a, b) => b.Value.H.CompareTo(a.Value.H));
+        var old = Texture.Rgba.ToArray();
+        var oldWidth = Texture.Width;
+        _places.Clear();
+        Texture.Resize(InitialSize, InitialSize);
+        WhiteOut(Texture.Rgba);
+        _shelfX = _shelfY = Gutter;
+        _shelfHeight = 0;
+        foreach (var (key, place) in kept)
+        {
+            if (!Pack(place.W, place.H, out var x, out var y))
+            {
+                StartOver();
+                return;
+            }
+            var rgba = Texture.Rgba;
+            for (var row = 0; row < place.H; row++)
+                old.AsSpan(((place.Y + row) * oldWidth + place.X) * 4, place.W * 4).CopyTo(rgba[(((y + row) * Texture.Width + x) * 4)..]);
+            _places[key] = (x, y, place.W, place.H);
+        }
+        Texture.Upload();
+        Generation++;
+    }
+
     private static int QuarterPixels(float pixelSize) =>
         (int)MathF.Round((float.IsNaN(pixelSize) ? GlyphCache.MinPixelSize : Math.Clamp(pixelSize, GlyphCache.MinPixelSize, GlyphCache.MaxPixelSize)) * 4f);
 

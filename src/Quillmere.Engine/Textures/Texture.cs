@@ -128,10 +128,12 @@ public sealed class Texture : IDisposable
                 _deviceVersion = _version;
                 return _handle;
             }
+            TextureDeviceCopies.Forget(device, _handle);
             device.ReleaseTexture(_handle);
         }
         _device = device;
         _handle = device.CreateTexture(Width, Height, _rgba, _sampling);
+        TextureDeviceCopies.Track(device, _handle, this);
         (_deviceWidth, _deviceHeight, _deviceVersion) = (Width, Height, _version);
         return _handle;
     }
@@ -139,7 +141,11 @@ public sealed class Texture : IDisposable
     /// <summary>Frees the device copy; the pixels in memory stay and are uploaded again if drawn.</summary>
     public void Dispose()
     {
-        if (_device != null && _handle != 0) _device.ReleaseTexture(_handle);
+        if (_device != null && _handle != 0)
+        {
+            TextureDeviceCopies.Forget(_device, _handle);
+            _device.ReleaseTexture(_handle);
+        }
         _device = null;
         _handle = 0;
     }

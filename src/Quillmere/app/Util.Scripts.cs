@@ -10,11 +10,15 @@ public static partial class Util
         return manager?.CallFunction(module + "." + func, args);
     }
 
-    /// <summary>Collects the managed heap, then the script VM's.</summary>
+    /// <summary>
+    /// Collects the managed heap, has the engine unload the assets nothing references, then collects the script VM's
+    /// heap. An asset only a script's garbage still holds goes at the next call, once the script collection let it go.
+    /// </summary>
     public static void ClearMemory()
     {
         GC.Collect();
         GC.WaitForPendingFinalizers();
+        Quillmere.Engine.Engine.Current?.UnloadUnusedAssets();
         AppFacade.Instance.GetManager<LuaManager>(ManagerName.Lua)?.LuaGC();
     }
 }
