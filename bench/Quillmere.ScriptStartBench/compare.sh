@@ -33,13 +33,15 @@ tree after "$after"
 dotnet build tools/Quillmere.Packer -c Release -nologo -v quiet >/dev/null
 dotnet tools/Quillmere.Packer/bin/Release/net10.0/Quillmere.Packer.dll content --source samples/demo/source --out "$work/content" >/dev/null
 
-run() { dotnet "$work/$1/bench/Quillmere.ScriptStartBench/bin/Release/net10.0/Quillmere.ScriptStartBench.dll" "$work/content" "$samples" | sed -n 's/.*median \([0-9.]*\) ms.*/\1/p'; }
-b=(); a=()
+# Prints "median lowest" of one run.
+run() { dotnet "$work/$1/bench/Quillmere.ScriptStartBench/bin/Release/net10.0/Quillmere.ScriptStartBench.dll" "$work/content" "$samples" | sed -n 's/.*median \([0-9.]*\) ms, lowest \([0-9.]*\) ms.*/\1 \2/p'; }
+bm=(); bl=(); am=(); al=()
 for round in $(seq 1 "$rounds"); do
-  b+=("$(run before)")
-  a+=("$(run after)")
-  echo "round $round: before ${b[-1]} ms, after ${a[-1]} ms (medians)"
+  read -r m l <<<"$(run before)"; bm+=("$m"); bl+=("$l")
+  read -r m l <<<"$(run after)"; am+=("$m"); al+=("$l")
+  echo "round $round: median before ${bm[-1]} ms, after ${am[-1]} ms; lowest before ${bl[-1]} ms, after ${al[-1]} ms"
 done
 median() { printf '%s\n' "$@" | sort -g | awk '{ v[NR] = $1 } END { print v[int((NR + 1) / 2)] }'; }
-mb="$(median "${b[@]}")"; ma="$(median "${a[@]}")"
-awk -v b="$mb" -v a="$ma" 'BEGIN { printf "before %.3f ms, after %.3f ms: after/before = %.3f\n", b, a, a / b }'
+ratio() { awk -v b="$2" -v a="$3" -v what="$1" 'BEGIN { printf "%s: before %.3f ms, after %.3f ms, after/before = %.3f\n", what, b, a, a / b }'; }
+ratio "median of the runs' medians" "$(median "${bm[@]}")" "$(median "${am[@]}")"
+ratio "median of the runs' lowest" "$(median "${bl[@]}")" "$(median "${al[@]}")"
