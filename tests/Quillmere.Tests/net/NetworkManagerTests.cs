@@ -277,7 +277,8 @@ public sealed class NetworkManagerTests : IDisposable
         Boot();
         lua.DoString("Quillmere.NetworkManager.handlerWay = 1 Quillmere.NetworkManager.isClose = false");
         Assert.False(NetworkManager.isClose);
-        Assert.Equal("7 x", (string)lua.DoString("local a, b = mgr:CallMethod('Echo', 7, 'x') return a .. ' ' .. b")[0]!);
+        Assert.Equal("7 x 2", (string)lua.DoString("local r = mgr:CallMethod('Echo', 7, 'x') return r[0] .. ' ' .. r[1] .. ' ' .. r.Length")[0]!);
+        Assert.Equal(true, lua.DoString("return mgr:CallMethod('NoSuchFunction') == nil")[0]);
         Assert.Same(NetworkManager.sEvents, lua.DoString("return Quillmere.NetworkManager.sEvents")[0]);
     }
 

@@ -69,9 +69,10 @@ public sealed class ScriptApiTests : IDisposable
     [Fact]
     public void Scripts_call_the_host_back_with_their_own_functions()
     {
-        _lua.DoString("Probe = { Add = function(a, b) return a + b end }");
-        Assert.Equal(5.0, Eval("Quillmere.Util.CallMethod('Probe', 'Add', 2, 3)"));
+        _lua.DoString("Probe = { Add = function(a, b) return a + b end, Nothing = function() end }");
         Assert.Equal(5.0, Util.CallMethod("Probe", "Add", 2, 3)![0]);
+        Assert.Equal(5.0, Eval("Quillmere.Util.CallMethod('Probe', 'Add', 2, 3)[0]"));
+        Assert.Equal(0.0, Eval("Quillmere.Util.CallMethod('Probe', 'Nothing').Length"));
         Assert.Null(Util.CallMethod("Probe", "Missing"));
         Assert.Contains("Lua function Probe.Missing not exists", _host.Lines(LogLevel.Warning));
         _lua.DoString("got = nil Quillmere.LuaHelper.OnJsonCallFunc('{}', function(s) got = s end)");
@@ -109,6 +110,19 @@ public sealed class ScriptApiTests : IDisposable
         ((Action<SceneObject>)_lua.GetGlobal("found")!)(_host.Engine.Scene.CreateObject("Picked"));
         ((Action)_lua.GetGlobal("plain")!)();
         Assert.Equal("bound:UpdateDownload Picked plain", Eval("table.concat(seen, ' ')"));
+    }
+
+    // Like DoFile, the two calls by name give one array of the results, nil when the function is missing.
+    [Theory]
+    [InlineData("Quillmere.Util.CallMethod('Probe', 'Pair', 2, 3)", "Quillmere.Util.CallMethod('Probe', 'Missing')")]
+    [InlineData("Quillmere.LuaHelper.GetLuaManager():CallFunction('Probe.Pair', 2, 3)", "Quillmere.LuaHelper.GetLuaManager():CallFunction('Probe.Missing')")]
+    [InlineData("Quillmere.LuaHelper.GetLuaManager():DoFile('Probe.lua')", "nil")]
+    public void Calls_by_name_return_one_array_of_results(string call, string missing)
+    {
+        File.WriteAllText(Path.Combine(Util.DataPath, "lua", "Probe.lua"), "return 5, 'six'");
+        _lua.DoString("Probe = { Pair = function(a, b) return a + b, 'six' end }");
+        Assert.Equal("1 userdata 2 5 six", Eval("(function(...) local r = ... return select('#', ...) .. ' ' .. type(r) .. ' ' .. r.Length .. ' ' .. r[0] .. ' ' .. r[1] end)(" + call + ")"));
+        Assert.Equal("1 nil", Eval("(function(...) return select('#', ...) .. ' ' .. type((...)) end)(" + missing + ")"));
     }
 
     [Fact]

@@ -14,7 +14,7 @@ internal static class ManagerBindings
         .Method("InitStart", static (LuaManager m) => m.InitStart())
         .Method("StopAllCo", static (LuaManager m) => m.StopAllCo())
         .Method("DoFile", static (LuaManager m, string name) => m.DoFile(name))
-        .Raw("CallFunction", ScriptCalls.CallFunction)
+        .Raw("CallFunction", ScriptCalls.CallFunction, 1)
         .Method("LuaGC", static (LuaManager m) => m.LuaGC())
         .Method("Close", static (LuaManager m) => m.Close())
         .Property("lua", static m => m.lua);
@@ -48,7 +48,7 @@ internal static class ManagerBindings
         .Static("DecodeData", static (DataDescription obj, ByteBuffer buffer, LuaTable table, DecodedTables? tableList) => NetworkManager.DecodeData(obj, buffer, table, tableList))
         .Static("DecodeDataDict", static (DataDescription obj, ByteBuffer buffer, Dictionary<string, object> table) => NetworkManager.DecodeDataDict(obj, buffer, table))
         .Method("Reconnect", static (NetworkManager m) => m.Reconnect())
-        .Raw("CallMethod", NetworkScriptCalls.CallMethod)
+        .Raw("CallMethod", NetworkScriptCalls.CallMethod, 1)
         .Method("SendConnect", static (NetworkManager m) => m.SendConnect())
         .Method("SendMessage", static (NetworkManager m, ByteBuffer buffer) => m.SendMessage(buffer))
         .Method("SendMessageStr", static (NetworkManager m, string text) => m.SendMessageStr(text))
