@@ -20,4 +20,20 @@ internal static class NetworkScriptCalls
         state.PushValue(L, results);
         return 1;
     }
+
+    /// <summary>queue:Take(): the oldest pair as two values, code and payload; nil when the queue is empty.</summary>
+    public static int Take(LuaState state, IntPtr L)
+    {
+        if (lua_gettop(L) != 1 || state.ToObject(L, 1) is not NetworkEventQueue queue)
+            throw new InvalidOperationException("invalid arguments to method: Quillmere.NetworkEventQueue.Take");
+        lua_settop(L, 0);
+        if (!queue.TryTake(out var item))
+        {
+            lua_pushnil(L);
+            return 1;
+        }
+        lua_pushnumber(L, item.Code);
+        state.PushValue(L, item.Payload);
+        return 2;
+    }
 }

@@ -67,6 +67,18 @@ public sealed class ScriptApiTests : IDisposable
     }
 
     [Fact]
+    public void The_script_managers_vm_is_read_and_written_from_scripts()
+    {
+        var manager = AppFacade.Instance.GetManager<LuaManager>("LuaManager")!;
+        Assert.Equal(true, Eval("Quillmere.LuaHelper.GetLuaManager().lua ~= nil"));
+        _lua.DoString("local m = Quillmere.LuaHelper.GetLuaManager() vm = m.lua m.lua = nil");
+        Assert.Null(manager.lua);
+        manager.lua = _lua;
+        Assert.Equal(true, Eval("(function() local m = Quillmere.LuaHelper.GetLuaManager() m.lua = vm return m.lua == vm end)()"));
+        Assert.Same(_lua, manager.lua);
+    }
+
+    [Fact]
     public void Scripts_call_the_host_back_with_their_own_functions()
     {
         _lua.DoString("Probe = { Add = function(a, b) return a + b end, Nothing = function() end }");
