@@ -137,6 +137,32 @@ public sealed class ScriptApiTests : IDisposable
         Assert.Equal("1 nil", Eval("(function(...) return select('#', ...) .. ' ' .. type((...)) end)(" + missing + ")"));
     }
 
+    // The factories are named after the engine's full type names, as System.Action_NotiData is after NotiData's.
+    [Fact]
+    public void System_factories_of_engine_operations_sprites_and_textures_hand_over_their_argument()
+    {
+        _lua.DoString(
+            "got = {} " +
+            "operation = System.Action_Quillmere_Engine_IAsyncWait(function(o) got.operation = o end) " +
+            "sprite = System.Action_Quillmere_Engine_Sprite(function(s) got.sprite = s got.ppu = s.pixelsPerUnit end) " +
+            "texture = System.Action_Quillmere_Engine_Texture(function(self, t) got.texture = t got.size = self.tag .. ':' .. t.width .. 'x' .. t.height end, { tag = 'bound' })");
+        var file = Path.Combine(Util.DataPath, "probe.txt");
+        File.WriteAllText(file, "probe");
+        using var request = WebRequest.Get(file);
+        var texture = new Texture(3, 2, "probe");
+        var sprite = new Sprite(texture, pixelsPerWorldUnit: 50);
+
+        ((Action<IAsyncWait>)_lua.GetGlobal("operation")!)(request);
+        ((Action<Sprite>)_lua.GetGlobal("sprite")!)(sprite);
+        ((Action<Texture>)_lua.GetGlobal("texture")!)(texture);
+
+        Assert.Same(request, _lua.GetGlobal("got.operation"));
+        Assert.Same(sprite, _lua.GetGlobal("got.sprite"));
+        Assert.Equal(50.0, _lua.GetGlobal("got.ppu"));
+        Assert.Same(texture, _lua.GetGlobal("got.texture"));
+        Assert.Equal("bound:3x2", _lua.GetGlobal("got.size"));
+    }
+
     [Fact]
     public void The_logger_library_writes_at_its_levels()
     {
