@@ -149,7 +149,8 @@ public sealed unsafe partial class LuaState
             + "; " + hint + " or set QUILLMERE_LUA_CPATH to its folder");
     }
 
-    // package.loaders entry: finds "a.b.c" as "a/b/c" through the file source.
+    // package.loaders entry, the only one besides preload: finds "a.b.c" as "a/b/c" through the file source. A
+    // miss gives require the loader's own "cannot open" text, which require puts after "module 'a.b.c' not found:".
     private static readonly HostFunction SearcherFunction = new RawHostFunction("require", static (state, L) =>
     {
         var name = lua_tostring(L, 1) ?? "";
@@ -158,7 +159,7 @@ public sealed unsafe partial class LuaState
         if (bytes == null)
         {
             var where = state._files.FindFileError(file);
-            lua_pushstring(L, where.Length > 0 ? where : "\n\tno file '" + file + "' in the script loader");
+            lua_pushstring(L, "\n\tcannot open " + file + ": No such file or directory" + (where.Length > 0 ? where : "\n\tno file '" + file + "' in the script loader"));
             return 1;
         }
         if (luaL_loadbuffer(L, bytes, "@" + file) != LUA_OK)

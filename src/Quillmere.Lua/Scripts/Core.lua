@@ -50,8 +50,17 @@ function Q.lookup(path)
   return v
 end
 
+-- Scripts come from the host's loader only. LuaJIT's own searchers would read package.path and package.cpath:
+-- the working folder and the system's Lua and C module folders, unscrambled and unchecked. The preload searcher
+-- stays (LuaJIT's jit.* modules); the native modules the host opens are in package.loaded already.
 function Q.addsearcher(f)
-  table.insert(package.loaders, 2, Q.wrap(f, 1))
+  local loaders = package.loaders
+  local preload = loaders[1]
+  for i = #loaders, 1, -1 do loaders[i] = nil end
+  loaders[1] = preload
+  loaders[2] = Q.wrap(f, 1)
+  package.path = ""
+  package.cpath = ""
 end
 
 function Q.wrap(f, results)

@@ -6,8 +6,17 @@ namespace Quillmere;
 /// </summary>
 public static class NetworkEvents
 {
-    /// <summary>The one queue every session posts to and the network manager drains.</summary>
-    public static readonly NetworkEventQueue sEvents = new();
+    private static volatile NetworkEventQueue s_events = new();
+
+    /// <summary>
+    /// The one queue every session posts to and the network manager drains. Scripts may put another queue in its
+    /// place; a post racing with the swap may land in the old one, which stays the script's to drain.
+    /// </summary>
+    public static NetworkEventQueue sEvents
+    {
+        get => s_events;
+        set => s_events = value ?? throw new ArgumentNullException(nameof(value), "NET: sEvents cannot be nil; give it a queue, for example Quillmere.NetworkEventQueue.New()");
+    }
 
     // Volatile: written by the frame thread, read by I/O completion threads.
     /// <summary>True while the network manager considers the connection closed by its own request; true at start.</summary>
@@ -27,10 +36,11 @@ public static class NetworkEvents
     /// <summary>Queues a received message: <see cref="AddEvent"/> with code 105.</summary>
     public static void onMessage(ByteBuffer buffer) => AddEvent(Protocal.MessagePreByte, buffer);
 
-    /// <summary>Empties the queue and sets the close flag, as at process start.</summary>
+    /// <summary>An empty queue and the close flag set, as at process start.</summary>
     internal static void ResetProcessState()
     {
-        sEvents.Clear();
+        s_events.Clear();
+        s_events = new NetworkEventQueue();
         isClose = true;
     }
 }

@@ -47,8 +47,12 @@ public class NetworkManager : Manager
     /// <summary>The data descriptions; element i describes message type i + 1.</summary>
     public static DataDescription[] dataDesArray => s_dataDes;
 
-    /// <summary>The event queue every session posts to.</summary>
-    public static NetworkEventQueue sEvents => NetworkEvents.sEvents;
+    /// <summary>The event queue every session posts to; scripts may replace it (not with nil).</summary>
+    public static NetworkEventQueue sEvents
+    {
+        get => NetworkEvents.sEvents;
+        set => NetworkEvents.sEvents = value;
+    }
 
     /// <summary>True until SendConnect, true again after Close.</summary>
     public static bool isClose

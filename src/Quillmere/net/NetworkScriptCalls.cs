@@ -6,7 +6,7 @@ namespace Quillmere;
 /// <summary>Script-facing network calls with a variable number of arguments, which the fixed forms cannot express.</summary>
 internal static class NetworkScriptCalls
 {
-    /// <summary>NetworkManager:CallMethod(func, ...): the results of Network.func(...).</summary>
+    /// <summary>NetworkManager:CallMethod(func, ...): one array of the results of Network.func(...), as Util.CallMethod gives them; nil when it is missing.</summary>
     public static int CallMethod(LuaState state, IntPtr L)
     {
         var count = lua_gettop(L);
@@ -17,8 +17,23 @@ internal static class NetworkScriptCalls
         for (var i = 3; i <= count; i++) args[i - 3] = state.ToObject(L, i);
         var results = manager.CallMethod(func, args);
         lua_settop(L, 0);
-        if (results == null) return 0;
-        foreach (var result in results) state.PushValue(L, result);
-        return results.Length;
+        state.PushValue(L, results);
+        return 1;
+    }
+
+    /// <summary>queue:Take(): the oldest pair as two values, code and payload; nil when the queue is empty.</summary>
+    public static int Take(LuaState state, IntPtr L)
+    {
+        if (lua_gettop(L) != 1 || state.ToObject(L, 1) is not NetworkEventQueue queue)
+            throw new InvalidOperationException("invalid arguments to method: Quillmere.NetworkEventQueue.Take");
+        lua_settop(L, 0);
+        if (!queue.TryTake(out var item))
+        {
+            lua_pushnil(L);
+            return 1;
+        }
+        lua_pushnumber(L, item.Code);
+        state.PushValue(L, item.Payload);
+        return 2;
     }
 }

@@ -42,6 +42,7 @@ public static class HostBindings
         lua.Register(ManagerBindings.Thread);
         lua.Register(ManagerBindings.Event);
         lua.Register(ManagerBindings.Network);
+        lua.Register(ManagerBindings.EventQueue);
         lua.Register(ManagerBindings.Resource);
         lua.Register(ManagerBindings.LuaCall);
         lua.Register(ManagerBindings.Http);

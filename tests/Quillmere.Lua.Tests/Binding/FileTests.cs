@@ -36,7 +36,35 @@ public sealed class FileTests
         Assert.Equal(true, vm.Eval("return require('Logic.Game') == require('Logic.Game') and require('Logic.Game').util.twice(2) == 4"));
         var e = Assert.Throws<LuaScriptException>(() => vm.State.Require("Logic.Nope"));
         Assert.Contains("module 'Logic.Nope' not found", e.Message);
-        Assert.Contains("no file 'Logic/Nope' in memory", e.Message);
+        Assert.Contains("cannot open Logic/Nope: No such file or directory\n\tno file 'Logic/Nope' in memory", e.Message);
+    }
+
+    [Fact]
+    public void Require_reads_the_file_source_only_whatever_package_path_and_cpath_say()
+    {
+        var folder = Path.Combine(Path.GetTempPath(), "qm-path-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(Path.Combine(folder, "Logic"));
+        try
+        {
+            File.WriteAllText(Path.Combine(folder, "Logic", "Disk.lua"), "ran = true return 'disk'");
+            File.WriteAllText(Path.Combine(folder, "Logic", "Native.so"), "not a shared object");
+            using var vm = new Vm();
+            Assert.Equal("2  ", vm.Eval("return #package.loaders .. ' ' .. package.path .. ' ' .. package.cpath"));
+            vm.Eval("package.path = '" + folder + "/?.lua;' .. package.path package.cpath = '" + folder + "/?.so;' .. package.cpath");
+
+            foreach (var module in new[] { "Logic.Disk", "Logic.Native" })
+            {
+                var e = Assert.Throws<LuaScriptException>(() => vm.State.Require(module));
+                Assert.Contains("module '" + module + "' not found", e.Message);
+                Assert.DoesNotContain(folder, e.Message);
+            }
+            Assert.Null(vm.State.GetGlobal("ran"));
+            Assert.Equal(true, vm.Eval("return type(require('jit.util').funcinfo) == 'function'"));
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
     }
 
     [Fact]

@@ -293,8 +293,41 @@ public sealed class NetworkManagerTests : IDisposable
         Boot();
         lua.DoString("Quillmere.NetworkManager.handlerWay = 1 Quillmere.NetworkManager.isClose = false");
         Assert.False(NetworkManager.isClose);
-        Assert.Equal("7 x", (string)lua.DoString("local a, b = mgr:CallMethod('Echo', 7, 'x') return a .. ' ' .. b")[0]!);
+        Assert.Equal("7 x 2", (string)lua.DoString("local r = mgr:CallMethod('Echo', 7, 'x') return r[0] .. ' ' .. r[1] .. ' ' .. r.Length")[0]!);
+        Assert.Equal(true, lua.DoString("return mgr:CallMethod('NoSuchFunction') == nil")[0]);
         Assert.Same(NetworkManager.sEvents, lua.DoString("return Quillmere.NetworkManager.sEvents")[0]);
+    }
+
+    [Fact]
+    public void Scripts_count_the_queued_events_and_take_them_out_oldest_first()
+    {
+        Boot();
+        lua.DoString("q = Quillmere.NetworkManager.sEvents " +
+            "Quillmere.NetworkManager.AddEvent(101, 'first') Quillmere.NetworkManager.onMessage(Quillmere.ByteBuffer.New())");
+        Assert.Equal(2.0, lua.DoString("return q.Count")[0]);
+        Assert.Equal("101 first 1", lua.DoString("local code, payload = q:Take() return code .. ' ' .. payload .. ' ' .. q.Count")[0]);
+        Assert.Equal("105 userdata 0", lua.DoString("local code, payload = q:Take() return code .. ' ' .. type(payload) .. ' ' .. q.Count")[0]);
+        Assert.Equal("1 nil", lua.DoString("return (function(...) return select('#', ...) .. ' ' .. tostring((...)) end)(q:Take())")[0]);
+        lua.DoString("Quillmere.NetworkManager.AddEvent(102, 'x') q:Clear()");
+        Assert.Equal(0, NetworkManager.sEvents.Count);
+    }
+
+    [Fact]
+    public void A_queue_a_script_puts_in_sEvents_is_the_one_posted_to_and_drained()
+    {
+        Boot();
+        lua.DoString("old = Quillmere.NetworkManager.sEvents mine = Quillmere.NetworkEventQueue.New() " +
+            "Quillmere.NetworkManager.sEvents = mine Quillmere.NetworkManager.AddEvent(101, Quillmere.ByteBuffer.New())");
+        Assert.Same(lua.GetGlobal("mine"), NetworkManager.sEvents);
+        Assert.Equal("0 1", lua.DoString("return old.Count .. ' ' .. mine.Count")[0]);
+
+        host.Engine.RunFrame();
+
+        Assert.Equal(["101"], Got());
+        Assert.Equal(0, NetworkManager.sEvents.Count);
+        var error = (string)lua.DoString("local ok, e = pcall(function() Quillmere.NetworkManager.sEvents = nil end) return tostring(e)")[0]!;
+        Assert.Contains("sEvents", error);
+        Assert.Same(lua.GetGlobal("mine"), NetworkManager.sEvents);
     }
 
     [Fact]

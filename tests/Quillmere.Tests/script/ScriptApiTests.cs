@@ -67,11 +67,24 @@ public sealed class ScriptApiTests : IDisposable
     }
 
     [Fact]
+    public void The_script_managers_vm_is_read_and_written_from_scripts()
+    {
+        var manager = AppFacade.Instance.GetManager<LuaManager>("LuaManager")!;
+        Assert.Equal(true, Eval("Quillmere.LuaHelper.GetLuaManager().lua ~= nil"));
+        _lua.DoString("local m = Quillmere.LuaHelper.GetLuaManager() vm = m.lua m.lua = nil");
+        Assert.Null(manager.lua);
+        manager.lua = _lua;
+        Assert.Equal(true, Eval("(function() local m = Quillmere.LuaHelper.GetLuaManager() m.lua = vm return m.lua == vm end)()"));
+        Assert.Same(_lua, manager.lua);
+    }
+
+    [Fact]
     public void Scripts_call_the_host_back_with_their_own_functions()
     {
-        _lua.DoString("Probe = { Add = function(a, b) return a + b end }");
-        Assert.Equal(5.0, Eval("Quillmere.Util.CallMethod('Probe', 'Add', 2, 3)"));
+        _lua.DoString("Probe = { Add = function(a, b) return a + b end, Nothing = function() end }");
         Assert.Equal(5.0, Util.CallMethod("Probe", "Add", 2, 3)![0]);
+        Assert.Equal(5.0, Eval("Quillmere.Util.CallMethod('Probe', 'Add', 2, 3)[0]"));
+        Assert.Equal(0.0, Eval("Quillmere.Util.CallMethod('Probe', 'Nothing').Length"));
         Assert.Null(Util.CallMethod("Probe", "Missing"));
         Assert.Contains("Lua function Probe.Missing not exists", _host.Lines(LogLevel.Warning));
         _lua.DoString("got = nil Quillmere.LuaHelper.OnJsonCallFunc('{}', function(s) got = s end)");
@@ -109,6 +122,45 @@ public sealed class ScriptApiTests : IDisposable
         ((Action<SceneObject>)_lua.GetGlobal("found")!)(_host.Engine.Scene.CreateObject("Picked"));
         ((Action)_lua.GetGlobal("plain")!)();
         Assert.Equal("bound:UpdateDownload Picked plain", Eval("table.concat(seen, ' ')"));
+    }
+
+    // Like DoFile, the two calls by name give one array of the results, nil when the function is missing.
+    [Theory]
+    [InlineData("Quillmere.Util.CallMethod('Probe', 'Pair', 2, 3)", "Quillmere.Util.CallMethod('Probe', 'Missing')")]
+    [InlineData("Quillmere.LuaHelper.GetLuaManager():CallFunction('Probe.Pair', 2, 3)", "Quillmere.LuaHelper.GetLuaManager():CallFunction('Probe.Missing')")]
+    [InlineData("Quillmere.LuaHelper.GetLuaManager():DoFile('Probe.lua')", "nil")]
+    public void Calls_by_name_return_one_array_of_results(string call, string missing)
+    {
+        File.WriteAllText(Path.Combine(Util.DataPath, "lua", "Probe.lua"), "return 5, 'six'");
+        _lua.DoString("Probe = { Pair = function(a, b) return a + b, 'six' end }");
+        Assert.Equal("1 userdata 2 5 six", Eval("(function(...) local r = ... return select('#', ...) .. ' ' .. type(r) .. ' ' .. r.Length .. ' ' .. r[0] .. ' ' .. r[1] end)(" + call + ")"));
+        Assert.Equal("1 nil", Eval("(function(...) return select('#', ...) .. ' ' .. type((...)) end)(" + missing + ")"));
+    }
+
+    // The factories are named after the engine's full type names, as System.Action_NotiData is after NotiData's.
+    [Fact]
+    public void System_factories_of_engine_operations_sprites_and_textures_hand_over_their_argument()
+    {
+        _lua.DoString(
+            "got = {} " +
+            "operation = System.Action_Quillmere_Engine_IAsyncWait(function(o) got.operation = o end) " +
+            "sprite = System.Action_Quillmere_Engine_Sprite(function(s) got.sprite = s got.ppu = s.pixelsPerUnit end) " +
+            "texture = System.Action_Quillmere_Engine_Texture(function(self, t) got.texture = t got.size = self.tag .. ':' .. t.width .. 'x' .. t.height end, { tag = 'bound' })");
+        var file = Path.Combine(Util.DataPath, "probe.txt");
+        File.WriteAllText(file, "probe");
+        using var request = WebRequest.Get(file);
+        var texture = new Texture(3, 2, "probe");
+        var sprite = new Sprite(texture, pixelsPerWorldUnit: 50);
+
+        ((Action<IAsyncWait>)_lua.GetGlobal("operation")!)(request);
+        ((Action<Sprite>)_lua.GetGlobal("sprite")!)(sprite);
+        ((Action<Texture>)_lua.GetGlobal("texture")!)(texture);
+
+        Assert.Same(request, _lua.GetGlobal("got.operation"));
+        Assert.Same(sprite, _lua.GetGlobal("got.sprite"));
+        Assert.Equal(50.0, _lua.GetGlobal("got.ppu"));
+        Assert.Same(texture, _lua.GetGlobal("got.texture"));
+        Assert.Equal("bound:3x2", _lua.GetGlobal("got.size"));
     }
 
     [Fact]

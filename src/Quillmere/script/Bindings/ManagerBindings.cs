@@ -14,10 +14,10 @@ internal static class ManagerBindings
         .Method("InitStart", static (LuaManager m) => m.InitStart())
         .Method("StopAllCo", static (LuaManager m) => m.StopAllCo())
         .Method("DoFile", static (LuaManager m, string name) => m.DoFile(name))
-        .Raw("CallFunction", ScriptCalls.CallFunction)
+        .Raw("CallFunction", ScriptCalls.CallFunction, 1)
         .Method("LuaGC", static (LuaManager m) => m.LuaGC())
         .Method("Close", static (LuaManager m) => m.Close())
-        .Property("lua", static m => m.lua);
+        .Property("lua", static m => m.lua, static (m, v) => m.lua = v);
 
     public static readonly LuaClass<PanelManager> Panel = LuaClass.For<PanelManager>("Quillmere.PanelManager")
         .Method("CreatePanel", static (PanelManager m, string name, LuaFunction? f) => m.CreatePanel(name, f));
@@ -48,7 +48,7 @@ internal static class ManagerBindings
         .Static("DecodeData", static (DataDescription obj, ByteBuffer buffer, LuaTable table, DecodedTables? tableList) => NetworkManager.DecodeData(obj, buffer, table, tableList))
         .Static("DecodeDataDict", static (DataDescription obj, ByteBuffer buffer, Dictionary<string, object> table) => NetworkManager.DecodeDataDict(obj, buffer, table))
         .Method("Reconnect", static (NetworkManager m) => m.Reconnect())
-        .Raw("CallMethod", NetworkScriptCalls.CallMethod)
+        .Raw("CallMethod", NetworkScriptCalls.CallMethod, 1)
         .Method("SendConnect", static (NetworkManager m) => m.SendConnect())
         .Method("SendMessage", static (NetworkManager m, ByteBuffer buffer) => m.SendMessage(buffer))
         .Method("SendMessageStr", static (NetworkManager m, string text) => m.SendMessageStr(text))
@@ -56,7 +56,15 @@ internal static class ManagerBindings
         .StaticProperty("net_way", static () => NetworkManager.net_way, static v => NetworkManager.net_way = v)
         .StaticProperty("isClose", static () => NetworkManager.isClose, static v => NetworkManager.isClose = v)
         .StaticProperty("handlerWay", static () => NetworkManager.handlerWay, static v => NetworkManager.handlerWay = v)
-        .StaticProperty("sEvents", static () => NetworkManager.sEvents);
+        .StaticProperty("sEvents", static () => NetworkManager.sEvents, static v => NetworkManager.sEvents = v!);
+
+    // What scripts need of the queue: its count, taking the oldest pair (code, payload; nil when empty) and
+    // emptying it. Posting goes through NetworkManager.AddEvent, which also logs.
+    public static readonly LuaClass<NetworkEventQueue> EventQueue = LuaClass.For<NetworkEventQueue>("Quillmere.NetworkEventQueue")
+        .Ctor(static () => new NetworkEventQueue())
+        .Property("Count", static q => q.Count)
+        .Raw("Take", NetworkScriptCalls.Take)
+        .Method("Clear", static (NetworkEventQueue q) => q.Clear());
 
     public static readonly LuaClass<ResourceManager> Resource = LuaClass.For<ResourceManager>("Quillmere.ResourceManager")
         .Method("Initialize", static (ResourceManager m) => m.Initialize())

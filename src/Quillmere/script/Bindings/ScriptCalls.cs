@@ -6,18 +6,17 @@ namespace Quillmere;
 /// <summary>Script-facing calls with a variable number of arguments, which the fixed forms cannot express.</summary>
 internal static class ScriptCalls
 {
-    /// <summary>Quillmere.Util.CallMethod(module, func, ...): the results of module.func(...).</summary>
+    /// <summary>Quillmere.Util.CallMethod(module, func, ...): one array of the results of module.func(...), nil when it is missing.</summary>
     public static int CallMethod(LuaState state, IntPtr L)
     {
         var count = lua_gettop(L);
         if (count < 2) throw new InvalidOperationException("no overload for method takes '" + count + "' arguments");
         var module = lua_tostring(L, 1) ?? throw new InvalidOperationException("invalid arguments to method: Quillmere.Util.CallMethod");
         var func = lua_tostring(L, 2) ?? throw new InvalidOperationException("invalid arguments to method: Quillmere.Util.CallMethod");
-        var results = Util.CallMethod(module, func, Rest(state, L, 3, count));
-        return Push(state, L, results);
+        return Push(state, L, Util.CallMethod(module, func, Rest(state, L, 3, count)));
     }
 
-    /// <summary>LuaManager:CallFunction(name, ...): the results of the named function.</summary>
+    /// <summary>LuaManager:CallFunction(name, ...): one array of the results of the named function, nil when it is missing.</summary>
     public static int CallFunction(LuaState state, IntPtr L)
     {
         var count = lua_gettop(L);
@@ -35,11 +34,11 @@ internal static class ScriptCalls
         return args;
     }
 
+    // The results stay one host array, as DoFile gives them, so scripts index them from 0.
     private static int Push(LuaState state, IntPtr L, object?[]? results)
     {
         lua_settop(L, 0);
-        if (results == null) return 0;
-        foreach (var result in results) state.PushValue(L, result);
-        return results.Length;
+        state.PushValue(L, results);
+        return 1;
     }
 }

@@ -3,10 +3,17 @@ using Quillmere.Lua;
 
 namespace Quillmere;
 
-/// <summary>The host's delegate factories of the System module: one-argument actions taking host types.</summary>
+/// <summary>
+/// The host's delegate factories of the System module: one-argument actions taking host types, named after the
+/// type's full name ("System.Action_Quillmere_Engine_Sprite"). An asynchronous engine operation is any
+/// <see cref="IAsyncWait"/>: asset and package load requests, web requests, frame routines.
+/// </summary>
 internal static class SystemBindings
 {
     public static readonly LuaClass<object> Table = LuaClass.Module("System")
         .ActionFactory<NotiData>()
-        .ActionFactory<SceneObject>();
+        .ActionFactory<IAsyncWait>()
+        .ActionFactory<SceneObject>()
+        .ActionFactory<Sprite>()
+        .ActionFactory<Texture>();
 }

@@ -30,7 +30,7 @@ internal static class UtilBinding
         .Static("LogWarning", static (string s) => Util.LogWarning(s))
         .Static("LogError", static (string s) => Util.LogError(s))
         .Static("CheckRuntimeFile", static () => Util.CheckRuntimeFile())
-        .Raw("CallMethod", ScriptCalls.CallMethod)
+        .Raw("CallMethod", ScriptCalls.CallMethod, 1)
         .Static("CheckEnvironment", static () => Util.CheckEnvironment())
         .StaticProperty("DataPath", static () => Util.DataPath)
         .StaticProperty("NetAvailable", static () => Util.NetAvailable)
