@@ -75,7 +75,10 @@ public sealed class UpdateServer : IDisposable
             kestrel.Limits.MinResponseDataRate = null;
         });
         builder.Services.Configure<HostOptions>(host => host.ShutdownTimeout = TimeSpan.FromSeconds(2));
+        builder.Services.AddSingleton<IHostLifetime, HostOnlyLifetime>();
         app = builder.Build();
+        // Whatever stops the web host stops the server, so nobody waits on a server that no longer serves.
+        app.Lifetime.ApplicationStopping.Register(stopping.Cancel);
         app.Run(Answer);
         // Off the caller's context, so a test's synchronization context cannot deadlock the start.
         Task.Run(() => app.StartAsync()).GetAwaiter().GetResult();
