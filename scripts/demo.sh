@@ -43,19 +43,53 @@ pack out/demo/source-1.0 out/demo/phone/assets
 pack out/demo/source-1.1 out/demo/release-1.1 --publish out/demo/published
 
 pids=()
-trap 'kill "${pids[@]}" 2>/dev/null || true' EXIT
+# Stops the servers this run started and waits until they are gone, so their ports are free for the next run.
+stop_servers() {
+  [ "${#pids[@]}" -gt 0 ] || return 0
+  kill "${pids[@]}" 2>/dev/null || true
+  for _ in $(seq 1 100); do
+    kill -0 "${pids[@]}" 2>/dev/null || break
+    sleep 0.1
+  done
+  kill -KILL "${pids[@]}" 2>/dev/null || true
+  wait "${pids[@]}" 2>/dev/null || true
+}
+trap stop_servers EXIT
+# Starts a server in the background with its output in LOG and waits until it is ours that answers on PORT: the
+# process still runs, it logged that it listens on 127.0.0.1:PORT, and the port takes a connection.
+#   start_server NAME LOG PORT COMMAND...
+start_server() {
+  local name="$1" log="$2" port="$3"; shift 3
+  "$@" > "$log" 2>&1 &
+  local pid=$!
+  pids+=("$pid")
+  for _ in $(seq 1 200); do
+    if ! kill -0 "$pid" 2>/dev/null; then
+      local code=0
+      wait "$pid" || code=$?
+      echo "demo: the $name did not come up on 127.0.0.1:$port (exit code $code); its log $log says:" >&2
+      sed 's/^/  /' "$log" >&2
+      if grep -q "cannot listen" "$log"; then
+        echo "demo: another program holds 127.0.0.1:$port (an earlier demo's server?); stop it and run again" >&2
+      fi
+      exit 1
+    fi
+    if grep -q "127\.0\.0\.1:$port\b" "$log" && (exec 3<> "/dev/tcp/127.0.0.1/$port") 2>/dev/null; then
+      return 0
+    fi
+    sleep 0.1
+  done
+  echo "demo: the $name did not listen on 127.0.0.1:$port within 20 seconds; see its log $log" >&2
+  exit 1
+}
 # The development game server the demo's scripts connect to (samples/demo/source/lua/Logic/Network.lua).
-dotnet "$(bin Quillmere.GameServer)" --tcp 4300 --script samples/demo/server/demo-server.txt --seconds 3600 > out/game-server.log 2>&1 &
-pids+=($!)
+start_server "game server" out/game-server.log 4300 \
+  dotnet "$(bin Quillmere.GameServer)" --tcp 4300 --script samples/demo/server/demo-server.txt --seconds 3600
 # The update server the phone's startup file names (samples/demo/phone/ini); the script package comes slowly, so
 # the progress can be watched.
-dotnet "$(bin Quillmere.UpdateServer)" --folder out/demo/published --port 8700 --game-id 14 --seconds 3600 \
-  --throttle textureimage.unity3d:3000 > out/update-server.log 2>&1 &
-pids+=($!)
-for _ in $(seq 1 100); do
-  grep -q "publishing" out/update-server.log 2>/dev/null && break
-  sleep 0.1
-done
+start_server "update server" out/update-server.log 8700 \
+  dotnet "$(bin Quillmere.UpdateServer)" --folder out/demo/published --port 8700 --game-id 14 --seconds 3600 \
+  --throttle textureimage.unity3d:3000
 
 player=(dotnet src/Quillmere.Player/bin/Release/net10.0/Quillmere.Player.dll)
 if [ "$desktop" = 1 ]; then

@@ -46,11 +46,14 @@ internal sealed class ContentSource : IDisposable
         "{ \"name\": \"" + name + "\", \"components\": [" +
         string.Join(", ", assets.Select(a => "{ \"type\": \"UiImage\", \"fields\": { \"sprite\": { \"asset\": \"" + a + "\" } } }")) + "] }";
 
-    public int Pack(string? output = null, params string[] extra)
+    public int Pack(string? output = null, params string[] extra) => Run(["content", "--source", Source, "--out", output ?? Out, .. extra]);
+
+    /// <summary>Runs the packer's command line in-process and keeps what it printed.</summary>
+    public int Run(params string[] args)
     {
         using var stdout = new StringWriter();
         using var stderr = new StringWriter();
-        var code = PackerCommandLine.Run(["content", "--source", Source, "--out", output ?? Out, .. extra], stdout, stderr);
+        var code = PackerCommandLine.Run(args, stdout, stderr);
         StdOut = stdout.ToString();
         StdErr = stderr.ToString();
         return code;

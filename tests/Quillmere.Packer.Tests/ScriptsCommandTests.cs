@@ -155,7 +155,7 @@ public sealed class ScriptsCommandTests : IDisposable
                 File.Delete(Path.Combine(_work.Source, "Main.lua"));
                 break;
             case Failure.UnreadableScript:
-                File.CreateSymbolicLink(Path.Combine(_work.Source, "Broken.lua"), Path.Combine(_work.Root, "gone.lua"));
+                File.CreateSymbolicLink(Path.Combine(_work.Source, "Broken.lua"), Path.Combine(_work.Source, "gone.lua"));
                 break;
             case Failure.OutputIsFolder:
                 output = _work.Content;

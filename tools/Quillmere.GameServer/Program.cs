@@ -1,3 +1,5 @@
+using System.Net.Sockets;
+using System.Runtime.InteropServices;
 using Quillmere.GameServer;
 
 GameServerOptions options;
@@ -12,13 +14,31 @@ catch (Exception e) when (e is FormatException or IOException or UnauthorizedAcc
     return 2;
 }
 
-using var server = new GameServer(options, line => Console.WriteLine(DateTime.Now.ToString("HH:mm:ss.fff") + " " + line));
-Console.CancelKeyPress += (_, e) =>
+void Log(string line) => Console.WriteLine(DateTime.Now.ToString("HH:mm:ss.fff") + " " + line);
+
+using var server = new GameServer(options, Log);
+// SIGTERM (kill, a script's exit trap) and SIGINT (Ctrl+C) stop the server in order and end the process with 0.
+using var signalled = new CancellationTokenSource();
+var signal = "";
+void OnSignal(PosixSignalContext context)
 {
-    e.Cancel = true;
-    server.Stop();
-};
-server.Start();
-server.Stopping.WaitHandle.WaitOne();
+    context.Cancel = true;
+    signal = context.Signal.ToString();
+    signalled.Cancel();
+}
+using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, OnSignal);
+using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, OnSignal);
+try
+{
+    server.Start();
+}
+catch (SocketException e)
+{
+    Console.Error.WriteLine("cannot listen: " + e.Message);
+    return 1;
+}
+WaitHandle.WaitAny([server.Stopping.WaitHandle, signalled.Token.WaitHandle]);
+if (signalled.IsCancellationRequested) Log("stopping on " + signal);
 server.Stop();
+Log("stopped");
 return 0;

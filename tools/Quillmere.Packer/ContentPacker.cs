@@ -30,7 +30,7 @@ internal static class ContentPacker
         if (Path.EndsInDirectorySeparator(output)) output = Path.TrimEndingDirectorySeparator(output);
         if (output == source || output.StartsWith(source + Path.DirectorySeparatorChar, StringComparison.Ordinal))
             throw new PackerFailure("packer: output '" + output + "' is inside the source '" + source + "'; write the content folder elsewhere");
-        var packages = ContentSourceReader.Read(Path.Combine(source, PackagesFolder), progress);
+        var packages = ContentSourceReader.Read(Path.Combine(source, PackagesFolder), source, progress);
         var reserved = packages.Select(p => p.Name + PackageExtension).Append(options.ManifestName).Append(LuaFileUtils.ScriptPackageName + PackageExtension).Append(FileList.FileName).ToArray();
         var dependencies = new PackageDependencies(packages);
         foreach (var asset in packages.SelectMany(p => p.Assets)) dependencies.Add(asset, AssetChecks.Check(asset));
@@ -62,7 +62,7 @@ internal static class ContentPacker
         if (Directory.Exists(scripts))
         {
             var settings = options.Settings ?? (File.Exists(Path.Combine(source, ContentSettings.FileName)) ? Path.Combine(source, ContentSettings.FileName) : null);
-            var packed = ScriptPacker.Pack(new ScriptPackOptions(scripts, Path.Combine(folder.Path, LuaFileUtils.ScriptPackageName + PackageExtension), settings), progress);
+            var packed = ScriptPacker.Pack(new ScriptPackOptions(scripts, Path.Combine(folder.Path, LuaFileUtils.ScriptPackageName + PackageExtension), settings, source), progress);
             assets += packed.Files;
             manifestPackages.Add((LuaFileUtils.ScriptPackageName, []));
             progress.WriteLine("content: package " + LuaFileUtils.ScriptPackageName + ": " + packed.Files + " scripts");
@@ -76,11 +76,11 @@ internal static class ContentPacker
         var resources = Path.Combine(source, ResourcesFolder);
         if (Directory.Exists(resources))
         {
-            var copied = ContentSourceReader.ListFiles(resources);
+            var copied = ContentSourceReader.ListFiles(resources, source);
             foreach (var (file, relative) in copied) Copy(file, Path.Combine(folder.Path, ResourcesFolder, relative));
             progress.WriteLine("content: Resources: " + copied.Count + " files copied");
         }
-        foreach (var (file, relative) in ContentSourceReader.ListFiles(source).Where(f => !f.Relative.Contains('/')))
+        foreach (var (file, relative) in ContentSourceReader.ListFiles(source, source, recursive: false))
         {
             if (reserved.Contains(relative, StringComparer.OrdinalIgnoreCase))
                 throw new PackerFailure("packer: source file '" + file + "' has the name of a file the packer writes; rename or remove it");

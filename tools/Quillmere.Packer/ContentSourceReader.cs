@@ -15,16 +15,17 @@ internal static class ContentSourceReader
     public const string FallbackAssetFolder = "Assets/Resources1/";
 
     /// <summary>The packages, sorted by name; unknown files are reported as skipped, a broken one throws <see cref="PackerFailure"/>.</summary>
-    public static IReadOnlyList<SourcePackage> Read(string packagesFolder, TextWriter progress)
+    public static IReadOnlyList<SourcePackage> Read(string packagesFolder, string source, TextWriter progress)
     {
         if (!Directory.Exists(packagesFolder)) return [];
+        SourceTree.Inside(packagesFolder, SourceTree.Boundary(source));
         var packages = new List<SourcePackage>();
         foreach (var folder in Sorted(Directory.GetDirectories(packagesFolder)))
-            packages.Add(ReadPackage(folder, progress));
+            packages.Add(ReadPackage(folder, source, progress));
         return packages;
     }
 
-    private static SourcePackage ReadPackage(string folder, TextWriter progress)
+    private static SourcePackage ReadPackage(string folder, string source, TextWriter progress)
     {
         var name = Path.GetFileName(folder);
         // The host lower-cases package names before it opens their files.
@@ -34,7 +35,7 @@ internal static class ContentSourceReader
         var baseName = fallback ? name[..^FallbackSuffix.Length] : name;
         var assetFolder = fallback ? FallbackAssetFolder : AssetFolder;
 
-        var files = ListFiles(folder);
+        var files = ListFiles(folder, source);
         var settings = files.Where(f => f.Relative.EndsWith(SpriteSettingsFile.Suffix, StringComparison.OrdinalIgnoreCase)).ToList();
         var assets = new List<SourceAsset>();
         foreach (var (file, relative) in files)
@@ -65,23 +66,12 @@ internal static class ContentSourceReader
         return new SourcePackage(name, assetFolder, assets);
     }
 
-    /// <summary>Every file under a folder with its '/'-separated relative path, sorted ordinally; hidden files are left out.</summary>
-    public static List<(string File, string Relative)> ListFiles(string folder)
-    {
-        try
-        {
-            var options = new EnumerationOptions { RecurseSubdirectories = true, IgnoreInaccessible = false, AttributesToSkip = 0 };
-            return Directory.EnumerateFiles(folder, "*", options)
-                .Select(f => (File: f, Relative: Path.GetRelativePath(folder, f).Replace('\\', '/')))
-                .Where(f => !f.Relative.Split('/').Any(part => part.StartsWith('.')))
-                .OrderBy(f => f.Relative, StringComparer.Ordinal)
-                .ToList();
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            throw new PackerFailure("packer: cannot list the files under '" + folder + "' (" + e.Message + "); check that every folder is readable");
-        }
-    }
+    /// <summary>
+    /// Every file under a folder of the source (with <paramref name="recursive"/> false, only its own files) with its
+    /// '/'-separated relative path, sorted ordinally; hidden files are left out, links followed only inside the source.
+    /// </summary>
+    public static List<(string File, string Relative)> ListFiles(string folder, string source, bool recursive = true) =>
+        SourceTree.Files(folder, source, recursive);
 
     private static byte[] ReadBytes(string file)
     {

@@ -14,7 +14,7 @@ internal static class FileList
         var text = new StringBuilder();
         var files = 0;
         long bytes = 0;
-        foreach (var (file, relative) in ContentSourceReader.ListFiles(folder))
+        foreach (var (file, relative) in ContentSourceReader.ListFiles(folder, folder))
         {
             if (relative == FileName) continue;
             var size = new FileInfo(file).Length;

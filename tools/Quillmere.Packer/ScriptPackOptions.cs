@@ -1,4 +1,8 @@
 namespace Quillmere.Packer;
 
-/// <summary>What the "scripts" command packs: the script folder, the output file and the optional content settings file.</summary>
-internal sealed record ScriptPackOptions(string Source, string Output, string? Settings);
+/// <summary>
+/// What the "scripts" command packs: the script folder, the output file and the optional content settings file; links
+/// are followed only inside <paramref name="Within"/> (the content source when the content command packs its scripts),
+/// by default the script folder.
+/// </summary>
+internal sealed record ScriptPackOptions(string Source, string Output, string? Settings, string? Within = null);

@@ -26,7 +26,7 @@ internal static class ScriptPacker
         if (Directory.Exists(output))
             throw new PackerFailure("packer: output '" + output + "' is a folder; give the package file to write with --out");
 
-        var files = ListScripts(source);
+        var files = ListScripts(source, options.Within ?? source);
         if (files.Count == 0)
             throw new PackerFailure("packer: no *.lua files under '" + source + "'; check --source");
         progress.WriteLine("scripts: packing " + files.Count + " files from " + source);
@@ -77,21 +77,8 @@ internal static class ScriptPacker
     }
 
     // Sorted by relative path so the package never depends on the file system's listing order.
-    private static List<(string File, string Relative)> ListScripts(string source)
-    {
-        try
-        {
-            var options = new EnumerationOptions { RecurseSubdirectories = true, IgnoreInaccessible = false, MatchCasing = MatchCasing.CaseSensitive };
-            return Directory.EnumerateFiles(source, "*.lua", options)
-                .Select(f => (File: f, Relative: Path.GetRelativePath(source, f).Replace('\\', '/')))
-                .OrderBy(f => f.Relative, StringComparer.Ordinal)
-                .ToList();
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            throw new PackerFailure("packer: cannot list the scripts under '" + source + "' (" + e.Message + "); check that every folder is readable");
-        }
-    }
+    private static List<(string File, string Relative)> ListScripts(string source, string within) =>
+        SourceTree.Files(source, within).Where(f => f.Relative.EndsWith(".lua", StringComparison.Ordinal)).ToList();
 
     // The key word comes from the same content settings file, read the same way, as in the host.
     private static string ReadKeyWord(string? settings)

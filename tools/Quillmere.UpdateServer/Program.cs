@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Quillmere.UpdateServer;
 
 UpdateServerOptions options;
@@ -12,12 +13,20 @@ catch (FormatException e)
     return 2;
 }
 
-using var server = new UpdateServer(options, line => Console.WriteLine(DateTime.Now.ToString("HH:mm:ss.fff") + " " + line));
-Console.CancelKeyPress += (_, e) =>
+void Log(string line) => Console.WriteLine(DateTime.Now.ToString("HH:mm:ss.fff") + " " + line);
+
+using var server = new UpdateServer(options, Log);
+// SIGTERM (kill, a script's exit trap) and SIGINT (Ctrl+C) stop the server in order and end the process with 0.
+using var signalled = new CancellationTokenSource();
+var signal = "";
+void OnSignal(PosixSignalContext context)
 {
-    e.Cancel = true;
-    server.Stop();
-};
+    context.Cancel = true;
+    signal = context.Signal.ToString();
+    signalled.Cancel();
+}
+using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, OnSignal);
+using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, OnSignal);
 try
 {
     server.Start();
@@ -27,6 +36,8 @@ catch (IOException e)
     Console.Error.WriteLine("cannot listen: " + e.Message);
     return 1;
 }
-server.Stopping.WaitHandle.WaitOne();
+WaitHandle.WaitAny([server.Stopping.WaitHandle, signalled.Token.WaitHandle]);
+if (signalled.IsCancellationRequested) Log("stopping on " + signal);
 server.Stop();
+Log("stopped");
 return 0;

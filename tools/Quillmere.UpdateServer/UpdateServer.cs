@@ -33,7 +33,7 @@ public sealed class UpdateServer : IDisposable
         ArgumentException.ThrowIfNullOrEmpty(options.GameId, nameof(options));
         ArgumentOutOfRangeException.ThrowIfNegative(options.Port, nameof(options));
         ArgumentOutOfRangeException.ThrowIfGreaterThan(options.Port, 65535, nameof(options));
-        folder = new PublishedFolder(options.Folder);
+        folder = new PublishedFolder(options.Folder, this.log);
         foreach (var (path, fault) in options.Faults) faults[RelativePath.Check(path, nameof(options))] = fault;
     }
 
@@ -75,7 +75,10 @@ public sealed class UpdateServer : IDisposable
             kestrel.Limits.MinResponseDataRate = null;
         });
         builder.Services.Configure<HostOptions>(host => host.ShutdownTimeout = TimeSpan.FromSeconds(2));
+        builder.Services.AddSingleton<IHostLifetime, HostOnlyLifetime>();
         app = builder.Build();
+        // Whatever stops the web host stops the server, so nobody waits on a server that no longer serves.
+        app.Lifetime.ApplicationStopping.Register(stopping.Cancel);
         app.Run(Answer);
         // Off the caller's context, so a test's synchronization context cannot deadlock the start.
         Task.Run(() => app.StartAsync()).GetAwaiter().GetResult();
@@ -146,6 +149,8 @@ public sealed class UpdateServer : IDisposable
         if (!UpdateRoutes.TryParseDownload(path, out var gameId, out var relative, out var md5)) return Status(context, StatusCodes.Status404NotFound);
         if (!RelativePath.IsSafe(relative)) return Status(context, StatusCodes.Status400BadRequest);
         if (gameId != options.GameId || folder.Find(relative) is not { } file) return Status(context, StatusCodes.Status404NotFound);
+        // Again at the moment of reading, in case a file became a link out since the scan.
+        if (!folder.StaysInside(file.Path)) return Status(context, StatusCodes.Status404NotFound);
         byte[] bytes;
         try
         {

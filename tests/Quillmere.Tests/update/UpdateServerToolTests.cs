@@ -111,6 +111,51 @@ public sealed class UpdateServerToolTests : IDisposable
         Assert.DoesNotContain("secret", await response.Content.ReadAsStringAsync(), StringComparison.Ordinal);
     }
 
+    // A link in the folder and its target (ROOT: the folder's parent, CONTENT: the folder), the file asked for through
+    // it, its text when it is served, and the line the server logs when it refuses the link.
+    public static TheoryData<string, string, string, string?, string?> Links => new()
+    {
+        { "out.txt", "ROOT/private/key.txt", "out.txt", null, "not publishing the link out.txt to ROOT/private/key.txt: it leads outside the published folder CONTENT" },
+        { "rel.txt", "../private/key.txt", "rel.txt", null, "not publishing the link rel.txt to ROOT/private/key.txt: it leads outside" },
+        { "outdir", "ROOT/private", "outdir/key.txt", null, "not publishing the link outdir to ROOT/private: it leads outside" },
+        { "Resources/hop", "../out-again", "Resources/hop/key.txt", null, "not publishing the link Resources/hop to ROOT/private: it leads outside" },
+        { "loop", ".", "loop/a.json", null, "not publishing the link loop to CONTENT: it leads back into a folder that holds it" },
+        { "alias.png", "Resources/boot/logo.png", "alias.png", "logo bytes", null },
+        { "assets", "CONTENT/Resources", "assets/boot/logo.png", "logo bytes", null },
+    };
+
+    [Theory]
+    [MemberData(nameof(Links))]
+    public async Task A_link_is_served_as_its_target_only_while_it_stays_inside_the_folder(string link, string target, string requested, string? served, string? refusal)
+    {
+        const string Private = "PRIVATE KEY BYTES";
+        Directory.CreateDirectory(Path.Combine(root, "private"));
+        File.WriteAllText(Path.Combine(root, "private", "key.txt"), Private);
+        File.CreateSymbolicLink(Path.Combine(content, "out-again"), Path.Combine(root, "private"));
+        string Expand(string text) => text.Replace("ROOT", root, StringComparison.Ordinal).Replace("CONTENT", content, StringComparison.Ordinal);
+        File.CreateSymbolicLink(Path.Combine(content, link), Expand(target));
+
+        var list = await http.GetStringAsync(Url("update/getMd5List?gameId=" + Game));
+        using var response = await http.GetAsync(Url(Download(requested, Md5(served ?? Private))));
+        var body = await response.Content.ReadAsStringAsync();
+
+        if (served != null)
+        {
+            Assert.Equal(HttpStatusCode.OK, response.StatusCode);
+            Assert.Equal(served, body);
+            Assert.Contains("\"filePath\":\"" + requested + "\",\"md5Value\":\"" + Md5(served) + "\"", list, StringComparison.Ordinal);
+            return;
+        }
+        Assert.Equal(HttpStatusCode.NotFound, response.StatusCode);
+        Assert.DoesNotContain(Private, body, StringComparison.Ordinal);
+        Assert.DoesNotContain("\"filePath\":\"" + requested + "\"", list, StringComparison.Ordinal);
+        Assert.DoesNotContain(Md5(Private), list, StringComparison.Ordinal);
+        string[] logged;
+        lock (lines) logged = [.. lines];
+        Assert.Contains(logged, l => l.StartsWith(Expand(refusal!), StringComparison.Ordinal));
+        Assert.DoesNotContain(logged, l => l.Contains(Private, StringComparison.Ordinal));
+    }
+
     [Fact]
     public async Task A_changed_file_is_listed_with_its_new_digest_and_the_old_one_is_no_longer_served()
     {
