@@ -74,7 +74,8 @@ start_server() {
       fi
       exit 1
     fi
-    if grep -q "127\.0\.0\.1:$port\b" "$log" && (exec 3<> "/dev/tcp/127.0.0.1/$port") 2>/dev/null; then
+    # The bind failure also names the address, so only the server's own lines count.
+    if grep -v "cannot listen" "$log" | grep -q "127\.0\.0\.1:$port\b" && (exec 3<> "/dev/tcp/127.0.0.1/$port") 2>/dev/null; then
       return 0
     fi
     sleep 0.1
