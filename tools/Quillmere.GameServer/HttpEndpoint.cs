@@ -6,6 +6,7 @@ public sealed class HttpEndpoint
     private readonly object gate = new();
     private readonly List<HttpPost> posts = [];
     private int stalled;
+    private int answers;
 
     /// <summary>Creates the endpoint's state; stalled answers end when <paramref name="stopping"/> is cancelled.</summary>
     public HttpEndpoint(Action<string> log, CancellationToken stopping)
@@ -26,6 +27,9 @@ public sealed class HttpEndpoint
         get { lock (gate) return [.. posts]; }
     }
 
+    /// <summary>How many answers have begun so far (the request was read, its answer is being sent).</summary>
+    public int Answers => Volatile.Read(ref answers);
+
     /// <summary>How many answers have begun a stall so far.</summary>
     public int Stalled => Volatile.Read(ref stalled);
 
@@ -44,6 +48,8 @@ public sealed class HttpEndpoint
             return posts[index];
         }
     }
+
+    internal void OnAnswer() => Interlocked.Increment(ref answers);
 
     internal void OnStall() => Interlocked.Increment(ref stalled);
 

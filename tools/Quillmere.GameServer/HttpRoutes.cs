@@ -98,6 +98,7 @@ public static class HttpRoutes
             await Refuse(context, endpoint, "status must be 200 to 599, stall headers or body, rate at least 1");
             return;
         }
+        endpoint.OnAnswer();
         var response = context.Response;
         // An error status carries a body of its own, so clients can be seen to drop it.
         if (status >= 300) body = Encoding.UTF8.GetBytes("error " + status);
