@@ -46,6 +46,9 @@ public sealed class WebRequest : IAsyncWait, IDisposable
         }
     }
 
+    /// <summary>When the request ended, as a <see cref="System.Diagnostics.Stopwatch"/> timestamp; 0 while it runs.</summary>
+    internal long DoneTimestamp { get; private set; }
+
     /// <summary>Share of the body received, 0 to 1 (0 while the size is unknown).</summary>
     public float Progress => _progress;
 
@@ -171,12 +174,14 @@ public sealed class WebRequest : IAsyncWait, IDisposable
     {
         Bytes = bytes;
         _progress = 1f;
+        DoneTimestamp = System.Diagnostics.Stopwatch.GetTimestamp();
         _done = true;
     }
 
     private void Fail(string error)
     {
         Error = error;
+        DoneTimestamp = System.Diagnostics.Stopwatch.GetTimestamp();
         _done = true;
     }
 

@@ -25,6 +25,9 @@ public class HttpManager : Manager
         }
     }
 
+    /// <summary>The web request of the oldest request in flight, or null (benchmarks watch it without allocating).</summary>
+    internal WebRequest? OldestInFlight => inFlight.Count > 0 ? inFlight[0].Request : null;
+
     /// <summary>Starts a GET of the address; <paramref name="luafuc"/> gets the answer within about <paramref name="timeOut"/> ms, rounded up to half seconds.</summary>
     public void httpGetData(string url, LuaFunction? luafuc, int timeOut)
     {
