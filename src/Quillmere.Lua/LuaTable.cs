@@ -101,6 +101,47 @@ public sealed class LuaTable : IDisposable
         finally { lua_settop(L, top); }
     }
 
+    /// <summary>
+    /// Every key and value as text, in the table's traversal order: strings as they are, numbers as Lua writes them,
+    /// booleans as "true" and "false", host objects by their text form, anything else by its type name. Raw: no
+    /// metamethod runs.
+    /// </summary>
+    public List<KeyValuePair<string, string>> TextPairs()
+    {
+        var L = Begin(out var top);
+        try
+        {
+            var pairs = new List<KeyValuePair<string, string>>();
+            var table = lua_gettop(L);
+            lua_pushnil(L);
+            while (lua_next(L, table) != 0)
+            {
+                pairs.Add(new(TextAt(L, -2), TextAt(L, -1)));
+                lua_settop(L, -2);
+            }
+            return pairs;
+        }
+        finally { lua_settop(L, top); }
+    }
+
+    // Reads a copy, since converting a number key in place would break the traversal.
+    private string TextAt(IntPtr L, int idx)
+    {
+        switch (lua_type(L, idx))
+        {
+            case LUA_TSTRING:
+            case LUA_TNUMBER:
+                lua_pushvalue(L, idx);
+                var text = lua_tostring(L, -1) ?? "";
+                lua_settop(L, -2);
+                return text;
+            case LUA_TBOOLEAN:
+                return lua_toboolean(L, idx) != 0 ? "true" : "false";
+            default:
+                return _state.HostObjectAt(L, idx) is { } o ? o.ToString() ?? "" : TypeName(lua_type(L, idx));
+        }
+    }
+
     /// <summary>Queues the reference for release on the frame thread.</summary>
     public void Dispose()
     {

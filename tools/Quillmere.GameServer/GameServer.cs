@@ -31,6 +31,7 @@ public sealed class GameServer : IDisposable
     private TcpListener? listener;
     private Socket? udp;
     private Thread? kcpThread;
+    private KestrelHost? httpHost;
     private Task acceptLoop = Task.CompletedTask;
     private int nextId;
     private bool started;
@@ -47,6 +48,12 @@ public sealed class GameServer : IDisposable
 
     /// <summary>The UDP port of the KCP listener, or 0 without one.</summary>
     public int KcpPort { get; private set; }
+
+    /// <summary>The port of the HTTP endpoint, or 0 without one.</summary>
+    public int HttpPort { get; private set; }
+
+    /// <summary>The HTTP endpoint's record of POSTs; null without an HTTP endpoint.</summary>
+    public HttpEndpoint? Http { get; private set; }
 
     /// <summary>Cancelled when the server stops, by <see cref="Stop"/> or at the end of its lifetime.</summary>
     public CancellationToken Stopping => stopping.Token;
@@ -80,6 +87,13 @@ public sealed class GameServer : IDisposable
             kcpThread = new Thread(KcpLoop) { IsBackground = true, Name = "game server kcp" };
             kcpThread.Start();
         }
+        if (options.HttpPort is { } httpPort)
+        {
+            Http = new HttpEndpoint(log, stopping.Token);
+            httpHost = KestrelHost.Start(httpPort, endpoints => HttpRoutes.Map(endpoints, Http));
+            HttpPort = httpHost.Port;
+            log("http listening on 127.0.0.1:" + HttpPort);
+        }
         stopping.Token.Register(() => log("server stopping"));
     }
 
@@ -109,6 +123,7 @@ public sealed class GameServer : IDisposable
         foreach (var client in clients) client.Dispose();
         kcpThread?.Join(TimeSpan.FromSeconds(5));
         udp?.Dispose();
+        httpHost?.Dispose();
         try
         {
             acceptLoop.Wait(TimeSpan.FromSeconds(5));

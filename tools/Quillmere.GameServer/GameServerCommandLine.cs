@@ -2,7 +2,7 @@ using System.Globalization;
 
 namespace Quillmere.GameServer;
 
-/// <summary>Reads the server's command line: --tcp PORT, --kcp PORT, --greet [HEX], --flood COUNT HEX, --script FILE, --no-echo, --seconds N.</summary>
+/// <summary>Reads the server's command line: --tcp PORT, --kcp PORT, --http PORT, --greet [HEX], --flood COUNT HEX, --script FILE, --no-echo, --seconds N.</summary>
 public static class GameServerCommandLine
 {
     /// <summary>The greeting sent by --greet without bytes: type 1, then "hello".</summary>
@@ -10,8 +10,8 @@ public static class GameServerCommandLine
 
     /// <summary>The usage text.</summary>
     public const string Usage =
-        "usage: Quillmere.GameServer [--tcp PORT] [--kcp PORT] [--greet [HEX]] [--flood COUNT HEX] [--script FILE] [--no-echo] [--seconds N]\n" +
-        "  at least one of --tcp and --kcp; port 0 picks a free port; everything listens on 127.0.0.1 only";
+        "usage: Quillmere.GameServer [--tcp PORT] [--kcp PORT] [--http PORT] [--greet [HEX]] [--flood COUNT HEX] [--script FILE] [--no-echo] [--seconds N]\n" +
+        "  at least one of --tcp, --kcp and --http; port 0 picks a free port; everything listens on 127.0.0.1 only";
 
     /// <summary>The options the arguments describe; wrong arguments fail with a message for the user.</summary>
     public static GameServerOptions Parse(IReadOnlyList<string> args)
@@ -27,6 +27,9 @@ public static class GameServerCommandLine
                     break;
                 case "--kcp":
                     options.KcpPort = Port(args, ++i);
+                    break;
+                case "--http":
+                    options.HttpPort = Port(args, ++i);
                     break;
                 case "--greet":
                     if (i + 1 < args.Count && !args[i + 1].StartsWith("--", StringComparison.Ordinal))
@@ -53,7 +56,7 @@ public static class GameServerCommandLine
                     throw new FormatException("unknown argument \"" + args[i] + "\"");
             }
         }
-        if (options.TcpPort == null && options.KcpPort == null) throw new FormatException("give --tcp PORT, --kcp PORT or both");
+        if (options.TcpPort == null && options.KcpPort == null && options.HttpPort == null) throw new FormatException("give at least one of --tcp PORT, --kcp PORT and --http PORT");
         return options;
     }
 

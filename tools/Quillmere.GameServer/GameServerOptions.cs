@@ -9,6 +9,9 @@ public sealed class GameServerOptions
     /// <summary>The UDP port of the KCP listener on 127.0.0.1 (0 picks a free one), or null for none.</summary>
     public int? KcpPort { get; set; }
 
+    /// <summary>The port of the HTTP endpoint on 127.0.0.1 (0 picks a free one), or null for none.</summary>
+    public int? HttpPort { get; set; }
+
     /// <summary>Whether every received message is sent back as a 4-byte big-endian framed message.</summary>
     public bool Echo { get; set; } = true;
 

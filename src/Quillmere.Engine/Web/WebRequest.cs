@@ -1,13 +1,15 @@
+using System.Buffers;
 using System.IO.Compression;
 using System.Text;
 
 namespace Quillmere.Engine;
 
 /// <summary>
-/// A GET whose transfer runs in the background: "http://" and "https://" addresses, "file://" files, and
-/// "jar:file://PACKAGE!/ENTRY" entries of an application package, which is a folder or a zip archive. A local address
-/// that names nothing reports its error at once, so callers can tell a missing file before waiting. Poll
-/// <see cref="IsDone"/> or yield the request in a frame routine.
+/// A GET or a form POST whose transfer runs in the background. GETs take "http://" and "https://" addresses, "file://"
+/// files, and "jar:file://PACKAGE!/ENTRY" entries of an application package, which is a folder or a zip archive; a
+/// local address that names nothing reports its error at once, so callers can tell a missing file before waiting.
+/// POSTs take HTTP addresses only. Every HTTP transfer shares one client. Poll <see cref="IsDone"/> or yield the
+/// request in a frame routine.
 /// </summary>
 public sealed class WebRequest : IAsyncWait, IDisposable
 {
@@ -44,6 +46,9 @@ public sealed class WebRequest : IAsyncWait, IDisposable
         }
     }
 
+    /// <summary>When the request ended, as a <see cref="System.Diagnostics.Stopwatch"/> timestamp; 0 while it runs.</summary>
+    internal long DoneTimestamp { get; private set; }
+
     /// <summary>Share of the body received, 0 to 1 (0 while the size is unknown).</summary>
     public float Progress => _progress;
 
@@ -54,9 +59,9 @@ public sealed class WebRequest : IAsyncWait, IDisposable
         var request = new WebRequest(url);
         try
         {
-            if (url.StartsWith("http://", StringComparison.OrdinalIgnoreCase) || url.StartsWith("https://", StringComparison.OrdinalIgnoreCase))
+            if (IsHttp(url))
             {
-                _ = request.FetchAsync(new Uri(url));
+                _ = request.FetchAsync(new HttpRequestMessage(HttpMethod.Get, new Uri(url)));
             }
             else
             {
@@ -71,30 +76,49 @@ public sealed class WebRequest : IAsyncWait, IDisposable
         return request;
     }
 
+    /// <summary>Starts a POST of the form to an HTTP address: URL-encoded when it holds text fields only, multipart when it holds a file part.</summary>
+    public static WebRequest Post(string url, WebForm form)
+    {
+        ArgumentNullException.ThrowIfNull(url);
+        ArgumentNullException.ThrowIfNull(form);
+        var request = new WebRequest(url);
+        if (!IsHttp(url))
+        {
+            request.Fail("a POST needs an http:// or https:// address, not '" + url + "'");
+            return request;
+        }
+        try
+        {
+            _ = request.FetchAsync(new HttpRequestMessage(HttpMethod.Post, new Uri(url)) { Content = form.ToContent() });
+        }
+        catch (UriFormatException e)
+        {
+            request.Fail(e.Message);
+        }
+        return request;
+    }
+
     /// <summary>Stops the transfer; the request ends with an error if it had not ended.</summary>
     public void Dispose() => _cancel.Cancel();
 
-    private async Task FetchAsync(Uri uri)
+    private async Task FetchAsync(HttpRequestMessage message)
     {
         try
         {
-            using var response = await Http.GetAsync(uri, HttpCompletionOption.ResponseHeadersRead, _cancel.Token).ConfigureAwait(false);
-            if (!response.IsSuccessStatusCode)
+            using (message)
+            using (var response = await Http.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, _cancel.Token).ConfigureAwait(false))
             {
-                Fail("HTTP/1.1 " + (int)response.StatusCode + " " + response.ReasonPhrase);
-                return;
+                if (!response.IsSuccessStatusCode)
+                {
+                    Fail("HTTP/1.1 " + (int)response.StatusCode + " " + response.ReasonPhrase);
+                    return;
+                }
+                await using var body = await response.Content.ReadAsStreamAsync(_cancel.Token).ConfigureAwait(false);
+                var length = response.Content.Headers.ContentLength;
+                Succeed(length is >= 0 and < int.MaxValue
+                    ? await ReadKnownAsync(body, (int)length.Value).ConfigureAwait(false)
+                    : await ReadUnknownAsync(body).ConfigureAwait(false));
             }
-            var length = response.Content.Headers.ContentLength;
-            await using var body = await response.Content.ReadAsStreamAsync(_cancel.Token).ConfigureAwait(false);
-            using var memory = length is > 0 and < int.MaxValue ? new MemoryStream((int)length.Value) : new MemoryStream();
-            var buffer = new byte[81920];
-            int n;
-            while ((n = await body.ReadAsync(buffer, _cancel.Token).ConfigureAwait(false)) > 0)
-            {
-                memory.Write(buffer, 0, n);
-                if (length is > 0) _progress = (float)Math.Min(1.0, memory.Length / (double)length.Value);
-            }
-            Succeed(memory.ToArray());
         }
         catch (OperationCanceledException)
         {
@@ -104,6 +128,37 @@ public sealed class WebRequest : IAsyncWait, IDisposable
         {
             Fail(e.Message);
         }
+    }
+
+    // A declared length is read straight into the body's array: no staging buffer, no copy.
+    private async Task<byte[]> ReadKnownAsync(Stream body, int length)
+    {
+        var bytes = length == 0 ? [] : new byte[length];
+        var got = 0;
+        while (got < length)
+        {
+            var n = await body.ReadAsync(bytes.AsMemory(got), _cancel.Token).ConfigureAwait(false);
+            if (n == 0) throw new IOException("the answer ended after " + got + " of its " + length + " bytes");
+            got += n;
+            _progress = (float)(got / (double)length);
+        }
+        return bytes;
+    }
+
+    private async Task<byte[]> ReadUnknownAsync(Stream body)
+    {
+        using var memory = new MemoryStream();
+        var buffer = ArrayPool<byte>.Shared.Rent(81920);
+        try
+        {
+            int n;
+            while ((n = await body.ReadAsync(buffer, _cancel.Token).ConfigureAwait(false)) > 0) memory.Write(buffer, 0, n);
+        }
+        finally
+        {
+            ArrayPool<byte>.Shared.Return(buffer);
+        }
+        return memory.ToArray();
     }
 
     private void Finish(Func<byte[]> read)
@@ -119,14 +174,19 @@ public sealed class WebRequest : IAsyncWait, IDisposable
     {
         Bytes = bytes;
         _progress = 1f;
+        DoneTimestamp = System.Diagnostics.Stopwatch.GetTimestamp();
         _done = true;
     }
 
     private void Fail(string error)
     {
         Error = error;
+        DoneTimestamp = System.Diagnostics.Stopwatch.GetTimestamp();
         _done = true;
     }
+
+    private static bool IsHttp(string url) =>
+        url.StartsWith("http://", StringComparison.OrdinalIgnoreCase) || url.StartsWith("https://", StringComparison.OrdinalIgnoreCase);
 
     // Resolves a local address now, so that a missing file is an immediate error; the bytes are read later.
     private static Func<byte[]> LocalReader(string url)

@@ -5,7 +5,7 @@ using System.Text;
 
 namespace Quillmere.Engine.Tests.Web;
 
-/// <summary>GETs of local files, application package entries (folder and archive) and HTTP on 127.0.0.1.</summary>
+/// <summary>GETs of local files, application package entries (folder and archive) and HTTP on 127.0.0.1; form POSTs.</summary>
 public sealed class WebRequestTests : IDisposable
 {
     private readonly string root = Path.Combine(Path.GetTempPath(), "qm-web-" + Guid.NewGuid().ToString("N"));
@@ -19,9 +19,9 @@ public sealed class WebRequestTests : IDisposable
 
     public void Dispose() => Directory.Delete(root, true);
 
-    private static WebRequest Finished(string url)
+    private static WebRequest Finished(string url, Func<WebRequest>? start = null)
     {
-        var request = WebRequest.Get(url);
+        var request = start?.Invoke() ?? WebRequest.Get(url);
         var until = DateTime.UtcNow.AddSeconds(10);
         while (!request.IsDone && DateTime.UtcNow < until) Thread.Sleep(5);
         Assert.True(request.IsDone, url);
@@ -88,5 +88,82 @@ public sealed class WebRequestTests : IDisposable
         Assert.Equal("HTTP/1.1 404 Not Found", missing.Error);
         Assert.Null(missing.Text);
         await serving.WaitAsync(TimeSpan.FromSeconds(10));
+    }
+
+    // Answers one request with its own content type and body, so the test sees exactly what went over the wire.
+    private static async Task<(string ContentType, string Body)> Receive(TcpListener listener)
+    {
+        using var client = await listener.AcceptTcpClientAsync();
+        using var stream = client.GetStream();
+        var received = new List<byte>();
+        var buffer = new byte[4096];
+        int end;
+        while ((end = Encoding.ASCII.GetString([.. received]).IndexOf("\r\n\r\n", StringComparison.Ordinal)) < 0)
+            received.AddRange(buffer.AsSpan(0, await stream.ReadAsync(buffer)).ToArray());
+        var head = Encoding.ASCII.GetString([.. received], 0, end).Split("\r\n");
+        string Header(string name) => head.First(h => h.StartsWith(name + ":", StringComparison.OrdinalIgnoreCase))[(name.Length + 1)..].Trim();
+        var length = int.Parse(Header("Content-Length"), System.Globalization.CultureInfo.InvariantCulture);
+        while (received.Count < end + 4 + length) received.AddRange(buffer.AsSpan(0, await stream.ReadAsync(buffer)).ToArray());
+        var body = Encoding.UTF8.GetString([.. received], end + 4, length);
+        await stream.WriteAsync(Encoding.ASCII.GetBytes("HTTP/1.1 200 OK\r\nContent-Length: 2\r\nConnection: close\r\n\r\nok"));
+        return (Header("Content-Type"), body);
+    }
+
+    [Fact]
+    public async Task A_form_of_text_fields_is_posted_url_encoded_and_one_with_a_file_as_multipart()
+    {
+        using var listener = new TcpListener(IPAddress.Loopback, 0);
+        listener.Start();
+        var url = "http://127.0.0.1:" + ((IPEndPoint)listener.LocalEndpoint).Port + "/form";
+
+        var text = new WebForm();
+        text.AddText("name", "值 x");
+        text.AddText("n", "1&2");
+        var serving = Receive(listener);
+        var posted = Finished(url, () => WebRequest.Post(url, text));
+        var (type, body) = await serving.WaitAsync(TimeSpan.FromSeconds(10));
+        Assert.Null(posted.Error);
+        Assert.Equal("ok", posted.Text);
+        Assert.False(text.HasFiles);
+        Assert.Equal("application/x-www-form-urlencoded", type);
+        Assert.Equal("name=%E5%80%BC+x&n=1%262", body);
+
+        var files = new WebForm();
+        files.AddText("name", "x");
+        files.AddFile("pic", Encoding.ASCII.GetBytes("PNGDATA"), "face.png", "multipart/form-data");
+        serving = Receive(listener);
+        posted = Finished(url, () => WebRequest.Post(url, files));
+        (type, body) = await serving.WaitAsync(TimeSpan.FromSeconds(10));
+        Assert.Null(posted.Error);
+        Assert.True(files.HasFiles);
+        Assert.StartsWith("multipart/form-data; boundary=", type, StringComparison.Ordinal);
+        Assert.Contains("name=name\r\n\r\nx\r\n", body, StringComparison.Ordinal);
+        Assert.Contains("Content-Type: multipart/form-data\r\nContent-Disposition: form-data; name=pic; filename=face.png", body, StringComparison.Ordinal);
+        Assert.Contains("\r\n\r\nPNGDATA\r\n", body, StringComparison.Ordinal);
+    }
+
+    [Theory]
+    [InlineData("file:///tmp/x.txt")]
+    [InlineData("jar:file:///tmp/game.apk!/assets/x")]
+    [InlineData("http://")]
+    public void A_post_to_an_address_that_is_not_http_fails_at_once(string url)
+    {
+        var request = WebRequest.Post(url, new WebForm());
+        Assert.True(request.IsDone);
+        Assert.NotNull(request.Error);
+    }
+
+    [Fact]
+    public void A_refused_connection_is_an_error()
+    {
+        int port;
+        using (var closed = new TcpListener(IPAddress.Loopback, 0))
+        {
+            closed.Start();
+            port = ((IPEndPoint)closed.LocalEndpoint).Port;
+        }
+        var request = Finished("http://127.0.0.1:" + port + "/");
+        Assert.NotNull(request.Error);
+        Assert.Null(request.Text);
     }
 }

@@ -43,6 +43,21 @@ public sealed class TableTests
     }
 
     [Fact]
+    public void Text_pairs_give_every_key_and_value_as_text_as_lua_writes_numbers()
+    {
+        using var vm = NewVm();
+        var t = (LuaTable)vm.Eval("return setmetatable({ name = '值', hp = 300, rate = 1.5, on = false, [2] = 'two', sub = {} }, { __pairs = function() error('pairs') end })")!;
+        var pairs = t.TextPairs().ToDictionary(p => p.Key, p => p.Value);
+        Assert.Equal(6, pairs.Count);
+        Assert.Equal("值", pairs["name"]);
+        Assert.Equal("300", pairs["hp"]);
+        Assert.Equal("1.5", pairs["rate"]);
+        Assert.Equal("false", pairs["on"]);
+        Assert.Equal("two", pairs["2"]);
+        Assert.Equal("table", pairs["sub"]);
+    }
+
+    [Fact]
     public void Reads_and_writes_are_raw_so_metamethods_never_run()
     {
         using var vm = NewVm();

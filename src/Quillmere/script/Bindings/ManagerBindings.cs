@@ -84,5 +84,7 @@ internal static class ManagerBindings
 
     public static readonly LuaClass<LuaCallJavaObjManager> LuaCall = LuaClass.For<LuaCallJavaObjManager>("Quillmere.LuaCallJavaObjManager");
 
-    public static readonly LuaClass<HttpManager> Http = LuaClass.For<HttpManager>("Quillmere.HttpManager");
+    public static readonly LuaClass<HttpManager> Http = LuaClass.For<HttpManager>("Quillmere.HttpManager")
+        .Method("httpGetData", static (HttpManager m, string url, LuaFunction? f, int timeOut) => m.httpGetData(url, f, timeOut))
+        .Method("httpPostData", static (HttpManager m, string url, LuaTable table, LuaFunction? f, int timeOut) => m.httpPostData(url, table, f, timeOut));
 }

@@ -1,0 +1,59 @@
+using System.Net;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Hosting;
+using Microsoft.AspNetCore.Hosting.Server;
+using Microsoft.AspNetCore.Hosting.Server.Features;
+using Microsoft.AspNetCore.Routing;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Hosting;
+
+namespace Quillmere.GameServer;
+
+/// <summary>A Kestrel listener on 127.0.0.1 whose endpoints are mapped by the caller; the game server's web side.</summary>
+internal sealed class KestrelHost : IDisposable
+{
+    private readonly WebApplication app;
+    private bool disposed;
+
+    private KestrelHost(WebApplication app, int port)
+    {
+        this.app = app;
+        Port = port;
+    }
+
+    /// <summary>The port listened on.</summary>
+    public int Port { get; }
+
+    /// <summary>Binds 127.0.0.1:<paramref name="port"/> (0 picks a free port), maps the endpoints and starts serving.</summary>
+    public static KestrelHost Start(int port, Action<IEndpointRouteBuilder> map)
+    {
+        var builder = WebApplication.CreateEmptyBuilder(new WebApplicationOptions());
+        builder.WebHost.UseKestrelCore().ConfigureKestrel(kestrel =>
+        {
+            kestrel.Listen(IPAddress.Loopback, port);
+            // Trickled and stalled answers are slow on purpose.
+            kestrel.Limits.MinResponseDataRate = null;
+        });
+        builder.Services.AddRouting();
+        builder.Services.Configure<HostOptions>(host => host.ShutdownTimeout = TimeSpan.FromSeconds(2));
+        var app = builder.Build();
+        app.UseRouting();
+        map(app);
+        // Off the caller's context, so a test's synchronization context cannot deadlock the start.
+        Task.Run(() => app.StartAsync()).GetAwaiter().GetResult();
+        var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
+        return new KestrelHost(app, new Uri(address).Port);
+    }
+
+    /// <summary>Stops serving and releases the listener; a second call does nothing.</summary>
+    public void Dispose()
+    {
+        if (disposed) return;
+        disposed = true;
+        Task.Run(async () =>
+        {
+            await app.StopAsync().ConfigureAwait(false);
+            await app.DisposeAsync().ConfigureAwait(false);
+        }).GetAwaiter().GetResult();
+    }
+}
