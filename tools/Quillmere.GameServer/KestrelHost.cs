@@ -35,6 +35,8 @@ internal sealed class KestrelHost : IDisposable
             kestrel.Limits.MinResponseDataRate = null;
         });
         builder.Services.AddRouting();
+        // The program, not the web host, decides what a signal to the process does.
+        builder.Services.AddSingleton<IHostLifetime, Quillmere.Tools.HostOnlyLifetime>();
         builder.Services.Configure<HostOptions>(host => host.ShutdownTimeout = TimeSpan.FromSeconds(2));
         var app = builder.Build();
         app.UseRouting();

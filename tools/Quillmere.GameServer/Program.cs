@@ -32,8 +32,9 @@ try
 {
     server.Start();
 }
-catch (SocketException e)
+catch (Exception e) when (e is SocketException or IOException)
 {
+    // Kestrel reports a taken HTTP port as an IOException, the sockets as a SocketException.
     Console.Error.WriteLine("cannot listen: " + e.Message);
     return 1;
 }

@@ -1,6 +1,6 @@
 using Microsoft.Extensions.Hosting;
 
-namespace Quillmere.UpdateServer;
+namespace Quillmere.Tools;
 
 /// <summary>
 /// The web host's lifetime without the console's signal handlers: the server runs inside tests as well as in its own
