@@ -25,8 +25,8 @@ public class HttpManager : Manager
         }
     }
 
-    /// <summary>The web request of the oldest request in flight, or null (benchmarks watch it without allocating).</summary>
-    internal WebRequest? OldestInFlight => inFlight.Count > 0 ? inFlight[0].Request : null;
+    /// <summary>The web request of the request started last and still in flight, or null (benchmarks watch it).</summary>
+    internal WebRequest? NewestInFlight => inFlight.Count > 0 ? inFlight[^1].Request : null;
 
     /// <summary>Starts a GET of the address; <paramref name="luafuc"/> gets the answer within about <paramref name="timeOut"/> ms, rounded up to half seconds.</summary>
     public void httpGetData(string url, LuaFunction? luafuc, int timeOut)
@@ -81,7 +81,7 @@ public class HttpManager : Manager
             if (http.timeOut > 0)
             {
                 http.timeOut -= PollMs;
-                // Resumes after the half second, or in the first frame after the answer is in, whichever comes first.
+                // The request is looked at again only after the half second, even when its answer comes sooner.
                 poll.Until = Engine.Time.Time + PollMs / 1000.0;
                 yield return poll;
                 continue;
@@ -141,7 +141,7 @@ public class HttpManager : Manager
         return form;
     }
 
-    // The wait of one poll: over when the half second has passed or the answer is in.
+    // The wait of one poll: over when the half second has passed on the frame clock.
     private sealed class Poll(HalvornHttp http, WebRequest request, FrameClock clock) : IAsyncWait
     {
         public HalvornHttp Http { get; } = http;
@@ -150,6 +150,6 @@ public class HttpManager : Manager
 
         public double Until;
 
-        public bool IsDone => Request.IsDone || clock.Time >= Until;
+        public bool IsDone => clock.Time >= Until;
     }
 }

@@ -64,19 +64,21 @@ public sealed class HttpManagerTests : IDisposable
     }
 
     [Fact]
-    public void A_get_that_completes_before_the_first_half_second_is_answered_in_the_first_frame_that_sees_it()
+    public void A_get_that_completes_within_the_first_half_second_is_answered_at_the_first_poll_that_sees_it()
     {
         var start = Now;
         lua.DoString("http:httpGetData('" + Url(HttpRoutes.Echo + "?text=%E5%80%BC") + "', record, 10000)");
-        // A request started between frames is first looked at in the frame after next, as one started in a frame is in the next.
-        host.Engine.RunFrame();
-        Assert.Equal(0, Got);
         WaitUntilDone(Assert.Single(manager.InFlight));
-        Assert.Equal(0, Got);
-        host.Engine.RunFrame();
-        Assert.Equal(1, Got);
+        // The answer is in, but the request is looked at again only once the half second is over.
+        while (Now - start < 0.48)
+        {
+            host.Engine.RunFrame();
+            Assert.Equal(0, Got);
+        }
+        RunUntilAnswers(1);
         Assert.Equal("值", Answer(1));
-        Assert.True(Now - start < 0.5, "answered at " + (Now - start) + " s");
+        // Frames of 0.02 s end a half-second wait in the 25th or 26th frame, as float time rounds.
+        Assert.InRange(Now - start, 0.5 - 1e-6, 0.52 + 1e-6);
         Assert.Empty(manager.InFlight);
     }
 
