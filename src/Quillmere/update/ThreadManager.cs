@@ -139,9 +139,10 @@ public class ThreadManager : Manager
         try
         {
             if (!sw.IsRunning) sw.Start();
+            // The destination keeps the file it has until a whole, verified download replaces it: a failed, stalled or
+            // killed transfer leaves the content on the device as it was, and the next check fetches the file again.
             var folder = Path.GetDirectoryName(path);
             if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
-            File.Create(path).Dispose();
             _ = Transfer(url, path);
         }
         catch (Exception e)
@@ -152,8 +153,8 @@ public class ThreadManager : Manager
         Util.Log("下载" + url);
     }
 
-    // The bytes go to a side file that replaces the destination only when complete and, when the address names the
-    // file's digest, only when they match it: a stopped or broken transfer never leaves a half file in use.
+    // The bytes go to a side file that replaces the destination in one rename only when complete and, when the address
+    // names the file's digest, only when they match it: a stopped or broken transfer never touches the file in use.
     private async Task Transfer(string url, string path)
     {
         // Its own side file, so that a transfer of the same file left running by an earlier check never blocks this one.
@@ -181,6 +182,8 @@ public class ThreadManager : Manager
                     received += read;
                     Progress(received, total, ref current);
                 }
+                // On the disk before the rename, so a power cut cannot leave an empty file under the destination's name.
+                target.Flush(flushToDisk: true);
             }
             finally
             {

@@ -44,8 +44,8 @@ public sealed class UpdateFlowTests : IDisposable
         rig.Start();
         rig.RunUntil(() => PartOfBigFile() > 0, "the large file to be coming");
         rig.Stop();
-        // The file in use was emptied when its download started; the received half never took its place.
-        Assert.Equal(0, new FileInfo(rig.Data + "res/big.bin").Length);
+        // The file in use keeps its bytes; the received part never took its place.
+        Assert.Equal(UpdateRig.Bytes(1000, 1), File.ReadAllBytes(rig.Data + "res/big.bin"));
         // What a killed run leaves behind.
         File.WriteAllBytes(rig.Data + "res/big.bin.7" + ThreadManager.PartSuffix, new byte[100]);
 
@@ -70,6 +70,42 @@ public sealed class UpdateFlowTests : IDisposable
         Assert.Equal(2, rig.Count(LogLevel.Warning, "LoadUpdate---->>>"));
         Assert.Empty(rig.DifferingFiles());
         Assert.Equal(2.0, rig.GameVersion());
+    }
+
+    [Theory]
+    [InlineData("fails")]
+    [InlineData("stalls until the run stops")]
+    public void A_game_script_whose_download_does_not_complete_stays_as_it_was_and_a_start_without_network_runs_it(string fault)
+    {
+        const string script = "lua/Logic/Game.lua";
+        if (fault == "fails") rig.Server.Fail(script);
+        else rig.Server.Stall(script);
+        rig.Start();
+        if (fault == "fails")
+        {
+            // The failed file counts as finished, so this run enters the game too.
+            rig.RunUntilGame();
+            Assert.Equal(1.0, rig.GameVersion());
+            Assert.Contains(rig.Host!.Lines(LogLevel.Information), l => l.StartsWith("下载失败" + rig.Data + script, StringComparison.Ordinal));
+        }
+        else
+        {
+            rig.RunUntil(() => rig.Host!.Lines(LogLevel.Information).Any(l => l.StartsWith("下载", StringComparison.Ordinal) && l.Contains(script + "-_-", StringComparison.Ordinal)), "the script's download to start");
+            rig.Stop();
+        }
+        var packaged = File.ReadAllBytes(Path.Combine(rig.Packaged, script));
+        Assert.Equal(packaged, File.ReadAllBytes(rig.Data + script));
+
+        rig.Start(Reachability.NotReachable);
+        rig.RunUntilGame();
+        Assert.Equal(1.0, rig.GameVersion());
+
+        // Its digest still differs from the list, so the next check with a network fetches it.
+        rig.Server.Clear(script);
+        rig.Start();
+        rig.RunUntilGame();
+        Assert.Equal(2.0, rig.GameVersion());
+        Assert.Empty(rig.DifferingFiles());
     }
 
     private long PartOfBigFile() =>
