@@ -47,7 +47,8 @@ public sealed class UpdateFlowTests : IDisposable
         // The file in use keeps its bytes; the received part never took its place.
         Assert.Equal(UpdateRig.Bytes(1000, 1), File.ReadAllBytes(rig.Data + "res/big.bin"));
         // What a killed run leaves behind.
-        File.WriteAllBytes(rig.Data + "res/big.bin.7" + ThreadManager.PartSuffix, new byte[100]);
+        var stale = rig.Data + ThreadManager.TransferFolder + "/big.bin.1-7" + ThreadManager.PartSuffix;
+        File.WriteAllBytes(stale, new byte[100]);
 
         rig.Server.Clear("res/big.bin");
         rig.Start();
@@ -57,6 +58,26 @@ public sealed class UpdateFlowTests : IDisposable
         Assert.Contains("[HU] downLoadList.Count=1", rig.Host!.Lines(LogLevel.Information));
         Assert.Equal(0, rig.Count(LogLevel.Information, "正在解包文件"));
         Assert.Empty(Directory.GetFiles(rig.Data, "*" + ThreadManager.PartSuffix, SearchOption.AllDirectories));
+    }
+
+    [Fact]
+    public void A_content_file_ending_in_download_survives_every_check_and_only_the_transfer_folder_is_swept()
+    {
+        var notes = UpdateRig.Bytes(500, 3);
+        foreach (var folder in new[] { rig.Packaged, rig.Published }) File.WriteAllBytes(Path.Combine(folder, "res", "notes" + ThreadManager.PartSuffix), notes);
+        File.AppendAllText(Path.Combine(rig.Packaged, "files.txt"), "res/notes" + ThreadManager.PartSuffix + "|x|1\n");
+        rig.Start();
+        rig.RunUntilGame();
+        Assert.Contains("[HU] downLoadList.Count=2", rig.Host!.Lines(LogLevel.Information));
+        var stale = rig.Data + ThreadManager.TransferFolder + "/Game.lua.1-3" + ThreadManager.PartSuffix;
+        File.WriteAllBytes(stale, new byte[100]);
+
+        rig.Start();
+        rig.RunUntilGame();
+        Assert.Contains("没有需要更新的文件", rig.Host!.Lines(LogLevel.Information));
+        Assert.Equal(notes, File.ReadAllBytes(rig.Data + "res/notes" + ThreadManager.PartSuffix));
+        Assert.False(File.Exists(stale));
+        Assert.Equal(2.0, rig.GameVersion());
     }
 
     [Fact]
@@ -109,7 +130,7 @@ public sealed class UpdateFlowTests : IDisposable
     }
 
     private long PartOfBigFile() =>
-        Directory.Exists(rig.Data + "res") ? Directory.GetFiles(rig.Data + "res", "big.bin.*" + ThreadManager.PartSuffix).Sum(f => new FileInfo(f).Length) : 0;
+        Directory.Exists(rig.Data) ? Directory.GetFiles(rig.Data, "big.bin.*" + ThreadManager.PartSuffix, SearchOption.AllDirectories).Sum(f => new FileInfo(f) is { Exists: true } i ? i.Length : 0) : 0;
 
     public static TheoryData<string, string?> BrokenLists => new()
     {
