@@ -21,6 +21,7 @@ internal sealed record PlayerOptions
           --screenshot-frame N   the frame to save, counted from 0
           --width W, --height H  window size in pixels (default 1280 x 720)
           --replay FILE          drive the run with the timed touches and keys of a replay file (docs/replay-format.md)
+          --network NAME         the network the device reports: wifi, mobile or none (default: wifi when an interface besides loopback is up)
           --help                 show this text
         """;
 
@@ -37,6 +38,7 @@ internal sealed record PlayerOptions
     public int Width { get; init; } = 1280;
     public int Height { get; init; } = 720;
     public string? Replay { get; init; }
+    public Reachability? Network { get; init; }
     public bool Help { get; init; }
 
     /// <summary>Reads the arguments; a wrong one throws <see cref="UsageException"/> naming it.</summary>
@@ -66,6 +68,7 @@ internal sealed record PlayerOptions
                 "--width" => options with { Width = (int)ParseLong(arg, Value(), 64) },
                 "--height" => options with { Height = (int)ParseLong(arg, Value(), 64) },
                 "--replay" => options with { Replay = Value() },
+                "--network" => options with { Network = ParseNetwork(Value()) },
                 "--help" or "-h" => options with { Help = true },
                 _ => throw new UsageException("unknown option '" + arg + "'"),
             };
@@ -80,6 +83,14 @@ internal sealed record PlayerOptions
         "desktop" => PlatformKind.Desktop,
         "android" => PlatformKind.Android,
         _ => throw new UsageException("--platform must be desktop or android, not '" + value + "'"),
+    };
+
+    private static Reachability ParseNetwork(string value) => value.ToLowerInvariant() switch
+    {
+        "wifi" => Reachability.ViaLocalArea,
+        "mobile" => Reachability.ViaCarrierData,
+        "none" => Reachability.NotReachable,
+        _ => throw new UsageException("--network must be wifi, mobile or none, not '" + value + "'"),
     };
 
     private static long ParseLong(string option, string value, long min)

@@ -94,6 +94,7 @@ namespace Quillmere.Player
             {
                 return Fail(ExitCodes.NoWindow, e.Message);
             }
+            if (options.Network is { } network) engine.App.OverrideReachability(network);
             log.Info("APP: content '" + folders.PackagedContentPath + "', data folder '" + folders.PersistentDataPath + "', platform " + options.Platform.ToString().ToLowerInvariant() + ", backend " + engine.BackendName);
 
             HostComponentTypes.RegisterAll(engine.ComponentTypes);

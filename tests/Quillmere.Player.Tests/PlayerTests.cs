@@ -45,6 +45,7 @@ public sealed class PlayerTests : IDisposable
     [InlineData(new[] { "--frames", "0" }, 2, "--frames needs a whole number of at least 1")]
     [InlineData(new[] { "--platform", "ios" }, 2, "--platform must be desktop or android")]
     [InlineData(new[] { "--bogus" }, 2, "unknown option '--bogus'")]
+    [InlineData(new[] { "--network", "lan" }, 2, "--network must be wifi, mobile or none, not 'lan'")]
     [InlineData(new[] { "--screenshot-frame", "3" }, 2, "--screenshot-frame needs --screenshot FILE")]
     [InlineData(new[] { "--content", "/nonexistent/content" }, 3, "the content folder '/nonexistent/content' does not exist")]
     public void A_run_that_cannot_start_says_why_and_exits_non_zero(string[] args, int code, string message)

@@ -22,6 +22,9 @@ public class ThreadManager : Manager
     private Thread? thread;
     private volatile bool threadRun = true;
     private static long transfers;
+    // Side files being written by this process's transfers, by file name: a sweep of the transfer folder keeps them.
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<string, byte> inFlight = new(StringComparer.Ordinal);
+    private string? dataFolder;
     // Cancelled when the manager goes: its transfers end with it instead of writing into the next run's folders.
     private readonly CancellationTokenSource stopping = new();
 
@@ -80,6 +83,7 @@ public class ThreadManager : Manager
     /// <inheritdoc/>
     protected override void OnStart()
     {
+        dataFolder = Path.GetFullPath(Util.DataPath);
         thread = new Thread(Work) { IsBackground = true, Name = "ThreadManager worker" };
         thread.Start();
     }
@@ -139,10 +143,14 @@ public class ThreadManager : Manager
         try
         {
             if (!sw.IsRunning) sw.Start();
+            // The destination keeps the file it has until a whole, verified download replaces it: a failed, stalled or
+            // killed transfer leaves the content on the device as it was, and the next check fetches the file again.
             var folder = Path.GetDirectoryName(path);
             if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
-            File.Create(path).Dispose();
-            _ = Transfer(url, path);
+            var part = SideFile(path);
+            Directory.CreateDirectory(Path.GetDirectoryName(part)!);
+            inFlight[Path.GetFileName(part)] = 0;
+            _ = Transfer(url, path, part);
         }
         catch (Exception e)
         {
@@ -152,12 +160,22 @@ public class ThreadManager : Manager
         Util.Log("下载" + url);
     }
 
-    // The bytes go to a side file that replaces the destination only when complete and, when the address names the
-    // file's digest, only when they match it: a stopped or broken transfer never leaves a half file in use.
-    private async Task Transfer(string url, string path)
+    // Each transfer has its own side file, so one of the same file left running by an earlier check never blocks it.
+    // In the data folder side files live in the transfer folder, where no content file can be and where a rename onto
+    // the destination stays on one file system; elsewhere they are dot-named files beside the destination.
+    private string SideFile(string path)
     {
-        // Its own side file, so that a transfer of the same file left running by an earlier check never blocks this one.
-        var part = path + "." + Interlocked.Increment(ref transfers).ToString(CultureInfo.InvariantCulture) + PartSuffix;
+        var name = Path.GetFileName(path) + "." + Environment.ProcessId.ToString(CultureInfo.InvariantCulture) + "-"
+            + Interlocked.Increment(ref transfers).ToString(CultureInfo.InvariantCulture) + PartSuffix;
+        var full = Path.GetFullPath(path);
+        if (dataFolder != null && full.StartsWith(dataFolder, StringComparison.Ordinal)) return Path.Combine(dataFolder, TransferFolder, name);
+        return Path.Combine(Path.GetDirectoryName(full)!, "." + name);
+    }
+
+    // The bytes go to the side file, which replaces the destination in one rename only when complete and, when the
+    // address names the file's digest, only when they match it: a stopped or broken transfer never touches the file in use.
+    private async Task Transfer(string url, string path, string part)
+    {
         long current = 0;
         try
         {
@@ -181,6 +199,8 @@ public class ThreadManager : Manager
                     received += read;
                     Progress(received, total, ref current);
                 }
+                // On the disk before the rename, so a power cut cannot leave an empty file under the destination's name.
+                target.Flush(flushToDisk: true);
             }
             finally
             {
@@ -201,6 +221,10 @@ public class ThreadManager : Manager
             Failed(path, e);
             return;
         }
+        finally
+        {
+            inFlight.TryRemove(Path.GetFileName(part), out _);
+        }
         Util.Log("下载完成" + path + "  ");
         OnSyncEvent(new NotiData(NotiConst.UPDATE_DOWNLOAD, path));
     }
@@ -211,8 +235,39 @@ public class ThreadManager : Manager
         OnSyncEvent(new NotiData(NotiConst.UPDATE_DOWNLOAD_ERROR, path));
     }
 
-    /// <summary>The side file a download writes before it replaces its destination.</summary>
+    /// <summary>The ending of the side file a download writes before it replaces its destination.</summary>
     public const string PartSuffix = ".download";
+
+    /// <summary>
+    /// The data folder's folder for the side files of downloads. Its name starts with a dot, which the packer never packs
+    /// and the update server never serves, and the file map and download lists leave it out: no content file is in it.
+    /// </summary>
+    public const string TransferFolder = ".transfers";
+
+    /// <summary>True for a relative path ("/"-separated) with a folder or file of the transfer folder's name.</summary>
+    public static bool InTransferFolder(string relativePath)
+    {
+        ArgumentNullException.ThrowIfNull(relativePath);
+        foreach (var segment in relativePath.Split('/'))
+        {
+            if (segment == TransferFolder) return true;
+        }
+        return false;
+    }
+
+    /// <summary>Deletes the side files in a data folder's transfer folder that no transfer of this process is writing: what a
+    /// stopped or killed run left behind. Nothing outside that folder is touched.</summary>
+    public static void SweepTransfers(string dataFolder)
+    {
+        ArgumentNullException.ThrowIfNull(dataFolder);
+        var folder = Path.Combine(dataFolder, TransferFolder);
+        if (!Directory.Exists(folder)) return;
+        foreach (var file in Directory.EnumerateFiles(folder, "*", new EnumerationOptions { RecurseSubdirectories = true, AttributesToSkip = 0, IgnoreInaccessible = true }))
+        {
+            if (inFlight.ContainsKey(Path.GetFileName(file))) continue;
+            try { File.Delete(file); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+        }
+    }
 
     // A download address ends in "-_-" + the file's MD5 + ".png"; other addresses name no digest.
     internal static string? DigestNamedBy(string url)

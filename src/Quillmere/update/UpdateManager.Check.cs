@@ -36,7 +36,7 @@ public partial class UpdateManager
         Dictionary<string, string[]> local;
         try
         {
-            RemoveUnfinishedDownloads(dataPath);
+            ThreadManager.SweepTransfers(dataPath);
             local = getAllLocalFileMap(dataPath);
         }
         catch (Exception e)
@@ -98,15 +98,6 @@ public partial class UpdateManager
         catch (Exception e)
         {
             Retry(e);
-        }
-    }
-
-    // Side files of transfers that a stopped run or an abandoned check left behind are never content.
-    private static void RemoveUnfinishedDownloads(string dataPath)
-    {
-        foreach (var file in Directory.EnumerateFiles(dataPath, "*" + ThreadManager.PartSuffix, SearchOption.AllDirectories))
-        {
-            try { File.Delete(file); } catch (IOException) { }
         }
     }
 

@@ -27,7 +27,7 @@ public partial class UpdateManager
         return all;
     }
 
-    /// <summary>Appends the folder's files, then walks its subfolders the same way.</summary>
+    /// <summary>Appends the folder's files, then walks its subfolders the same way; the download worker's transfer folder is left out.</summary>
     public static void GetAllDirList(string strBaseDir, List<string> al)
     {
         ArgumentNullException.ThrowIfNull(al);
@@ -35,7 +35,10 @@ public partial class UpdateManager
         {
             if (!file.EndsWith(".meta", StringComparison.Ordinal)) al.Add(file);
         }
-        foreach (var folder in Directory.GetDirectories(strBaseDir)) GetAllDirList(folder, al);
+        foreach (var folder in Directory.GetDirectories(strBaseDir))
+        {
+            if (Path.GetFileName(folder) != ThreadManager.TransferFolder) GetAllDirList(folder, al);
+        }
     }
 
     /// <summary>
@@ -64,6 +67,12 @@ public partial class UpdateManager
             if (LeavesFolder(key2))
             {
                 Util.LogError("[HU] refused " + key1 + ": the path leaves the data folder");
+                continue;
+            }
+            // The transfer folder holds side files only; a file there would be swept and fetched on every check.
+            if (ThreadManager.InTransferFolder(key2))
+            {
+                Util.LogError("[HU] refused " + key1 + ": the path is in the download worker's folder " + ThreadManager.TransferFolder);
                 continue;
             }
             var found = local.TryGetValue(key2, out var value) || local.TryGetValue(key1, out value);

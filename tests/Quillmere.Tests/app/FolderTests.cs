@@ -92,6 +92,8 @@ public sealed class FolderTests
 
     [Theory]
     [InlineData("{\"updateMode\": false}", false, false)]
+    [InlineData("{}", true, false)]
+    [InlineData("{\"scriptKeyWord\": \"k3yw0rd\"}", true, false)]
     [InlineData("{\"updateMode\": true, \"serverHost\": \"\"}", true, false)]
     [InlineData("{\"updateMode\": \"no\"}", true, false)]
     [InlineData("{ broken", true, true)]

@@ -72,6 +72,8 @@ public sealed class DownloadWorkerTests : IDisposable
     public void A_list_downloads_every_file_to_slash_paths_counts_a_failed_one_and_adds_up_the_bytes()
     {
         server.Fail("lua/f3.bin");
+        Directory.CreateDirectory(data + "lua");
+        File.WriteAllText(data + "lua/f3.bin", "the file the device had");
         var files = new[] { "lua/f0.bin", "lua/f1.bin", "lua/f2.bin", "lua/f3.bin", "lua/f4.bin" };
         var (urls, destinations, sizes) = List(files);
         var driver = new HalvornDownLoadFiles();
@@ -86,9 +88,9 @@ public sealed class DownloadWorkerTests : IDisposable
         Assert.Equal(5, all.Count(r => r.Message.Length > 0));
         Assert.Contains(all, r => r.Message == data + "lua/f3.bin");
         Assert.Equal(1, all.Count(r => r.Process == 5));
-        // Every successful file arrived whole; the failed one stays empty, and no side file is left.
+        // Every successful file arrived whole; the failed one keeps what the device had, and no side file is left.
         foreach (var f in files.Where(f => f != "lua/f3.bin")) Assert.Equal(File.ReadAllBytes(Path.Combine(published, f)), File.ReadAllBytes(data + f));
-        Assert.Equal(0, new FileInfo(data + "lua/f3.bin").Length);
+        Assert.Equal("the file the device had", File.ReadAllText(data + "lua/f3.bin"));
         Assert.Empty(Directory.GetFiles(data, "*" + ThreadManager.PartSuffix, SearchOption.AllDirectories));
         Assert.Equal(most - new FileInfo(Path.Combine(published, "lua/f3.bin")).Length, driver.currentFileSize);
         Assert.Contains(host.Lines(LogLevel.Information), l => l == "下载失败" + data + "lua/f3.bin  " + "Response status code does not indicate success: 500 (Internal Server Error).");
@@ -137,7 +139,7 @@ public sealed class DownloadWorkerTests : IDisposable
         driver.BeginDownload([url], [data + "lua/f0.bin"], ["1000"]);
         WaitFor(() => { lock (reports) return reports.Any(r => r.Process == 1); }, "the download to end");
         // The server serves a file only under its current digest, so this fails there already; the name check is ours.
-        Assert.Equal(0, new FileInfo(data + "lua/f0.bin").Length);
+        Assert.False(File.Exists(data + "lua/f0.bin"));
         Assert.Equal("0123456789abcdef0123456789abcdef", ThreadManager.DigestNamedBy("http://h/update/downFile/-_-14-_-a/b.txt-_-0123456789abcdef0123456789abcdef.png"));
         Assert.Null(ThreadManager.DigestNamedBy("http://h/update/downFile/-_-14-_-a/b.txt-_-0123456789ABCDEF0123456789abcdef.png"));
         Assert.Null(ThreadManager.DigestNamedBy("http://h/files/a.png"));

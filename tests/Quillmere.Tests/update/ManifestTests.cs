@@ -15,6 +15,9 @@ public sealed class ManifestTests : IDisposable
         File.WriteAllText(Path.Combine(data, "a", "b.txt"), "hello");
         File.WriteAllText(Path.Combine(data, "a", "b.txt.meta"), "meta");
         File.WriteAllText(Path.Combine(data, "c.txt"), "world");
+        File.WriteAllText(Path.Combine(data, "a", "notes.download"), "content");
+        Directory.CreateDirectory(Path.Combine(data, ThreadManager.TransferFolder));
+        File.WriteAllText(Path.Combine(data, ThreadManager.TransferFolder, "c.txt.1-1" + ThreadManager.PartSuffix), "side");
     }
 
     public void Dispose() => host.Dispose();
@@ -22,11 +25,11 @@ public sealed class ManifestTests : IDisposable
     private static string Hello => Util.md5("hello");
 
     [Fact]
-    public void The_local_map_holds_sizes_and_digests_by_relative_path_without_meta_files()
+    public void The_local_map_holds_sizes_and_digests_by_relative_path_without_meta_files_and_side_files()
     {
         var map = new UpdateManager().getAllLocalFileMap(data);
         var sep = Path.DirectorySeparatorChar;
-        Assert.Equal(["a" + sep + "b.txt", "c.txt"], map.Keys.Order());
+        Assert.Equal(["a" + sep + "b.txt", "a" + sep + "notes.download", "c.txt"], map.Keys.Order());
         Assert.Equal(["5", Hello], map["a" + sep + "b.txt"]);
         Assert.Contains(host.Lines(LogLevel.Information), l => l == Path.Combine(data, "c.txt") + "----" + Util.md5("world"));
         Assert.StartsWith("md5file() fail, error:", Assert.Throws<IOException>(() => Util.md5file(Path.Combine(data, "missing"))).Message);
@@ -38,6 +41,8 @@ public sealed class ManifestTests : IDisposable
     [InlineData("a/b.txt", "5", false)]
     [InlineData("a/b.txt", "05", true)]             // the size text differs
     [InlineData("new/d.txt", "5", true)]
+    [InlineData(".transfers/d.txt", "5", false)]    // the download worker's folder is never content
+    [InlineData("new\\\\.transfers\\\\d.txt", "5", false)]
     public void A_file_is_downloaded_unless_size_and_digest_match_exactly(string filePath, string size, bool needed)
     {
         var local = new Dictionary<string, string[]> { ["a/b.txt"] = ["5", Hello] };

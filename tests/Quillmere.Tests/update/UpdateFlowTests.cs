@@ -44,10 +44,11 @@ public sealed class UpdateFlowTests : IDisposable
         rig.Start();
         rig.RunUntil(() => PartOfBigFile() > 0, "the large file to be coming");
         rig.Stop();
-        // The file in use was emptied when its download started; the received half never took its place.
-        Assert.Equal(0, new FileInfo(rig.Data + "res/big.bin").Length);
+        // The file in use keeps its bytes; the received part never took its place.
+        Assert.Equal(UpdateRig.Bytes(1000, 1), File.ReadAllBytes(rig.Data + "res/big.bin"));
         // What a killed run leaves behind.
-        File.WriteAllBytes(rig.Data + "res/big.bin.7" + ThreadManager.PartSuffix, new byte[100]);
+        var stale = rig.Data + ThreadManager.TransferFolder + "/big.bin.1-7" + ThreadManager.PartSuffix;
+        File.WriteAllBytes(stale, new byte[100]);
 
         rig.Server.Clear("res/big.bin");
         rig.Start();
@@ -57,6 +58,26 @@ public sealed class UpdateFlowTests : IDisposable
         Assert.Contains("[HU] downLoadList.Count=1", rig.Host!.Lines(LogLevel.Information));
         Assert.Equal(0, rig.Count(LogLevel.Information, "正在解包文件"));
         Assert.Empty(Directory.GetFiles(rig.Data, "*" + ThreadManager.PartSuffix, SearchOption.AllDirectories));
+    }
+
+    [Fact]
+    public void A_content_file_ending_in_download_survives_every_check_and_only_the_transfer_folder_is_swept()
+    {
+        var notes = UpdateRig.Bytes(500, 3);
+        foreach (var folder in new[] { rig.Packaged, rig.Published }) File.WriteAllBytes(Path.Combine(folder, "res", "notes" + ThreadManager.PartSuffix), notes);
+        File.AppendAllText(Path.Combine(rig.Packaged, "files.txt"), "res/notes" + ThreadManager.PartSuffix + "|x|1\n");
+        rig.Start();
+        rig.RunUntilGame();
+        Assert.Contains("[HU] downLoadList.Count=2", rig.Host!.Lines(LogLevel.Information));
+        var stale = rig.Data + ThreadManager.TransferFolder + "/Game.lua.1-3" + ThreadManager.PartSuffix;
+        File.WriteAllBytes(stale, new byte[100]);
+
+        rig.Start();
+        rig.RunUntilGame();
+        Assert.Contains("没有需要更新的文件", rig.Host!.Lines(LogLevel.Information));
+        Assert.Equal(notes, File.ReadAllBytes(rig.Data + "res/notes" + ThreadManager.PartSuffix));
+        Assert.False(File.Exists(stale));
+        Assert.Equal(2.0, rig.GameVersion());
     }
 
     [Fact]
@@ -72,8 +93,44 @@ public sealed class UpdateFlowTests : IDisposable
         Assert.Equal(2.0, rig.GameVersion());
     }
 
+    [Theory]
+    [InlineData("fails")]
+    [InlineData("stalls until the run stops")]
+    public void A_game_script_whose_download_does_not_complete_stays_as_it_was_and_a_start_without_network_runs_it(string fault)
+    {
+        const string script = "lua/Logic/Game.lua";
+        if (fault == "fails") rig.Server.Fail(script);
+        else rig.Server.Stall(script);
+        rig.Start();
+        if (fault == "fails")
+        {
+            // The failed file counts as finished, so this run enters the game too.
+            rig.RunUntilGame();
+            Assert.Equal(1.0, rig.GameVersion());
+            Assert.Contains(rig.Host!.Lines(LogLevel.Information), l => l.StartsWith("下载失败" + rig.Data + script, StringComparison.Ordinal));
+        }
+        else
+        {
+            rig.RunUntil(() => rig.Host!.Lines(LogLevel.Information).Any(l => l.StartsWith("下载", StringComparison.Ordinal) && l.Contains(script + "-_-", StringComparison.Ordinal)), "the script's download to start");
+            rig.Stop();
+        }
+        var packaged = File.ReadAllBytes(Path.Combine(rig.Packaged, script));
+        Assert.Equal(packaged, File.ReadAllBytes(rig.Data + script));
+
+        rig.Start(Reachability.NotReachable);
+        rig.RunUntilGame();
+        Assert.Equal(1.0, rig.GameVersion());
+
+        // Its digest still differs from the list, so the next check with a network fetches it.
+        rig.Server.Clear(script);
+        rig.Start();
+        rig.RunUntilGame();
+        Assert.Equal(2.0, rig.GameVersion());
+        Assert.Empty(rig.DifferingFiles());
+    }
+
     private long PartOfBigFile() =>
-        Directory.Exists(rig.Data + "res") ? Directory.GetFiles(rig.Data + "res", "big.bin.*" + ThreadManager.PartSuffix).Sum(f => new FileInfo(f).Length) : 0;
+        Directory.Exists(rig.Data) ? Directory.GetFiles(rig.Data, "big.bin.*" + ThreadManager.PartSuffix, SearchOption.AllDirectories).Sum(f => new FileInfo(f) is { Exists: true } i ? i.Length : 0) : 0;
 
     public static TheoryData<string, string?> BrokenLists => new()
     {

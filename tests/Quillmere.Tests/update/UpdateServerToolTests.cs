@@ -24,6 +24,9 @@ public sealed class UpdateServerToolTests : IDisposable
         File.WriteAllText(Path.Combine(content, "b.unity3d"), "bee");
         File.WriteAllText(Path.Combine(content, "a.json"), "{}");
         File.WriteAllText(Path.Combine(content, "Resources", "boot", "logo.png"), "logo bytes");
+        // A host's transfer folder, were a data folder published: never listed, never served.
+        Directory.CreateDirectory(Path.Combine(content, ".transfers"));
+        File.WriteAllText(Path.Combine(content, ".transfers", "b.unity3d.1-1.download"), "side");
         // files.txt order, not path order; a.json is not listed, so it comes after.
         File.WriteAllText(Path.Combine(content, "files.txt"), "b.unity3d|x|3\nResources/boot/logo.png|x|10\nmissing.txt|x|1\n");
         server = new Server(new UpdateServerOptions { Folder = content, GameId = Game }, line => { lock (lines) lines.Add(line); });
@@ -85,6 +88,7 @@ public sealed class UpdateServerToolTests : IDisposable
     [InlineData("", "b.unity3d", "stale", HttpStatusCode.NotFound)]
     [InlineData("", "files.txt", null, HttpStatusCode.NotFound)]
     [InlineData("", "nothing.txt", "", HttpStatusCode.NotFound)]
+    [InlineData("", ".transfers/b.unity3d.1-1.download", "side", HttpStatusCode.NotFound)]
     public async Task A_download_is_served_only_under_the_current_digest(string lead, string relative, string? text, HttpStatusCode status)
     {
         var md5 = text == null ? PublishedFolder.Md5(File.ReadAllBytes(Path.Combine(content, relative))) : Md5(text);
