@@ -37,6 +37,7 @@ public sealed class Engine : IDisposable
         Drawing = new FrameDrawing(Log);
         Input = new InputState(backend.Input, Time, App);
         AssetLoads = new AssetLoadQueue(Time);
+        Ping = new SystemPingService(Log);
         Current = this;
     }
 
@@ -60,6 +61,9 @@ public sealed class Engine : IDisposable
 
     /// <summary>Asynchronous asset loads, completed at each frame's routine step.</summary>
     public AssetLoadQueue AssetLoads { get; }
+
+    /// <summary>Starts echo probes: the system's, unless a test or a run without a network puts a scripted service here.</summary>
+    public IPingService Ping { get; set => field = value ?? throw new ArgumentNullException(nameof(value)); }
 
     /// <summary>Cameras, world drawers and screen layers, drawn each frame before the debug pass.</summary>
     public FrameDrawing Drawing { get; }

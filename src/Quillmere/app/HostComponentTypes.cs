@@ -21,5 +21,7 @@ public static class HostComponentTypes
         types.Register<HalvornBehaviour>();
         types.Register<OnDestoryItem>();
         types.Register<EventTriggerListener>();
+        types.Register<HalvornPing>();
+        types.Register<HalvornPingSearch>();
     }
 }

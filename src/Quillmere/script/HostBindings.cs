@@ -46,6 +46,8 @@ public static class HostBindings
         lua.Register(ManagerBindings.Resource);
         lua.Register(ManagerBindings.LuaCall);
         lua.Register(ManagerBindings.Http);
+        lua.Register(PingBindings.Ping);
+        lua.Register(PingBindings.Search);
         lua.Register(LogFileManagerBinding.Table);
         lua.Register(FrameworkBindings.ViewTable);
         lua.Register(FrameworkBindings.BaseTable);
