@@ -7,7 +7,7 @@ using Quillmere.Kcp;
 namespace Quillmere.GameServer;
 
 /// <summary>
-/// The development game server on 127.0.0.1: TCP and KCP listeners that read the client's framings, log and
+/// The development game server on 127.0.0.1: TCP, KCP and WebSocket listeners that read the client's framings, log and
 /// optionally echo each message, greet and run a script for every connection, and stop by themselves after a lifetime.
 /// </summary>
 public sealed class GameServer : IDisposable
@@ -31,6 +31,7 @@ public sealed class GameServer : IDisposable
     private TcpListener? listener;
     private Socket? udp;
     private Thread? kcpThread;
+    private WebSocketEndpoint? webSockets;
     private Task acceptLoop = Task.CompletedTask;
     private int nextId;
     private bool started;
@@ -47,6 +48,12 @@ public sealed class GameServer : IDisposable
 
     /// <summary>The UDP port of the KCP listener, or 0 without one.</summary>
     public int KcpPort { get; private set; }
+
+    /// <summary>The WebSocket port, or 0 without a WebSocket endpoint.</summary>
+    public int WebSocketPort => webSockets?.Port ?? 0;
+
+    /// <summary>The WebSocket endpoint and its connections, or null without one.</summary>
+    public WebSocketEndpoint? WebSockets => webSockets;
 
     /// <summary>Cancelled when the server stops, by <see cref="Stop"/> or at the end of its lifetime.</summary>
     public CancellationToken Stopping => stopping.Token;
@@ -80,6 +87,11 @@ public sealed class GameServer : IDisposable
             kcpThread = new Thread(KcpLoop) { IsBackground = true, Name = "game server kcp" };
             kcpThread.Start();
         }
+        if (options.WebSocketPort is { } wsPort)
+        {
+            webSockets = new WebSocketEndpoint(options, log, stopping.Token);
+            webSockets.Start(wsPort);
+        }
         stopping.Token.Register(() => log("server stopping"));
     }
 
@@ -109,6 +121,7 @@ public sealed class GameServer : IDisposable
         foreach (var client in clients) client.Dispose();
         kcpThread?.Join(TimeSpan.FromSeconds(5));
         udp?.Dispose();
+        webSockets?.Stop();
         try
         {
             acceptLoop.Wait(TimeSpan.FromSeconds(5));
@@ -122,6 +135,7 @@ public sealed class GameServer : IDisposable
     public void Dispose()
     {
         Stop();
+        webSockets?.Dispose();
         stopping.Dispose();
     }
 
