@@ -21,5 +21,6 @@ public static class HostComponentTypes
         types.Register<HalvornBehaviour>();
         types.Register<OnDestoryItem>();
         types.Register<EventTriggerListener>();
+        types.Register<HalvornWebSocket>();
     }
 }

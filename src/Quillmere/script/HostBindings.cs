@@ -45,6 +45,7 @@ public static class HostBindings
         lua.Register(ManagerBindings.Resource);
         lua.Register(ManagerBindings.LuaCall);
         lua.Register(ManagerBindings.Http);
+        lua.Register(HalvornWebSocketBinding.Table);
         lua.Register(LogFileManagerBinding.Table);
         lua.Register(FrameworkBindings.ViewTable);
         lua.Register(FrameworkBindings.BaseTable);
