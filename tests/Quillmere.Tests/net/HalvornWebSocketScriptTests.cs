@@ -18,6 +18,8 @@ public sealed class HalvornWebSocketScriptTests : IDisposable
 
         Assert.Equal("ws://127.0.0.1:8888/", Eval("ws.ServerAdress"));
         Assert.Equal(true, Eval("ws.messageReceive == nil and ws.onOpen == nil and ws.onClose == nil and ws.onError == nil"));
+        // Members of the engine's component class are found through the base class.
+        Assert.Equal(true, Eval("ws.isAlive and ws.owner == go"));
     }
 
     [Fact]
