@@ -18,6 +18,17 @@ ensure_kcp_node_peer() {
   [ -f "$native" ] || echo "setup: node-kcp could not be built; the KCP interop tests will fail (they need nodejs, npm, g++, make, python3)" >&2
 }
 
+# The WebSocket tests also run a server from the npm package ws (plain JavaScript, nothing to build).
+WS_NODE_DIR=tests/Quillmere.Tests/net/node
+
+# Installs Node.js when missing and the ws peer of the WebSocket tests; only warns on failure (those tests then say what is missing).
+ensure_ws_node_peer() {
+  [ -f "$WS_NODE_DIR/node_modules/ws/package.json" ] && return 0
+  command -v npm >/dev/null || scripts/install-packages.sh "${NODE_PACKAGES[@]}" || true
+  npm install --prefix "$WS_NODE_DIR" --no-audit --no-fund || true
+  [ -f "$WS_NODE_DIR/node_modules/ws/package.json" ] || echo "setup: the npm package ws could not be installed; the WebSocket interop tests will fail (they need nodejs and npm)" >&2
+}
+
 require_dotnet() {
   if ! command -v dotnet >/dev/null || ! dotnet --list-sdks | grep -q '^10\.'; then
     echo "setup: the .NET 10 SDK is needed (dotnet on PATH); install it from Microsoft's packages for Debian" >&2

@@ -7,6 +7,7 @@ source scripts/common.sh
 scripts/install-packages.sh "${RUNTIME_PACKAGES[@]}" "${DISPLAY_PACKAGES[@]}"
 require_dotnet
 ensure_kcp_node_peer
+ensure_ws_node_peer
 dotnet build Quillmere.slnx -c Release -nologo -v quiet
 
 mkdir -p out

@@ -7,7 +7,7 @@ using Quillmere.Kcp;
 namespace Quillmere.GameServer;
 
 /// <summary>
-/// The development game server on 127.0.0.1: TCP and KCP listeners that read the client's framings, log and
+/// The development game server on 127.0.0.1: TCP, KCP and WebSocket listeners that read the client's framings, log and
 /// optionally echo each message, greet and run a script for every connection, and stop by themselves after a lifetime.
 /// </summary>
 public sealed class GameServer : IDisposable
@@ -32,6 +32,7 @@ public sealed class GameServer : IDisposable
     private Socket? udp;
     private Thread? kcpThread;
     private KestrelHost? httpHost;
+    private WebSocketEndpoint? webSockets;
     private Task acceptLoop = Task.CompletedTask;
     private int nextId;
     private bool started;
@@ -54,6 +55,12 @@ public sealed class GameServer : IDisposable
 
     /// <summary>The HTTP endpoint's record of POSTs; null without an HTTP endpoint.</summary>
     public HttpEndpoint? Http { get; private set; }
+
+    /// <summary>The WebSocket port, or 0 without a WebSocket endpoint.</summary>
+    public int WebSocketPort => webSockets?.Port ?? 0;
+
+    /// <summary>The WebSocket endpoint and its connections, or null without one.</summary>
+    public WebSocketEndpoint? WebSockets => webSockets;
 
     /// <summary>Cancelled when the server stops, by <see cref="Stop"/> or at the end of its lifetime.</summary>
     public CancellationToken Stopping => stopping.Token;
@@ -94,6 +101,11 @@ public sealed class GameServer : IDisposable
             HttpPort = httpHost.Port;
             log("http listening on 127.0.0.1:" + HttpPort);
         }
+        if (options.WebSocketPort is { } wsPort)
+        {
+            webSockets = new WebSocketEndpoint(options, log, stopping.Token);
+            webSockets.Start(wsPort);
+        }
         stopping.Token.Register(() => log("server stopping"));
     }
 
@@ -124,6 +136,7 @@ public sealed class GameServer : IDisposable
         kcpThread?.Join(TimeSpan.FromSeconds(5));
         udp?.Dispose();
         httpHost?.Dispose();
+        webSockets?.Stop();
         try
         {
             acceptLoop.Wait(TimeSpan.FromSeconds(5));
@@ -137,6 +150,7 @@ public sealed class GameServer : IDisposable
     public void Dispose()
     {
         Stop();
+        webSockets?.Dispose();
         stopping.Dispose();
     }
 

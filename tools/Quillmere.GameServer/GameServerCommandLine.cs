@@ -2,7 +2,7 @@ using System.Globalization;
 
 namespace Quillmere.GameServer;
 
-/// <summary>Reads the server's command line: --tcp PORT, --kcp PORT, --http PORT, --greet [HEX], --flood COUNT HEX, --script FILE, --no-echo, --seconds N.</summary>
+/// <summary>Reads the server's command line: --tcp PORT, --kcp PORT, --http PORT, --greet [HEX], --flood COUNT HEX, --script FILE, --ws PORT, --ws-flood COUNT TEXT, --ws-script FILE, --ws-refuse STATUS, --no-echo, --seconds N.</summary>
 public static class GameServerCommandLine
 {
     /// <summary>The greeting sent by --greet without bytes: type 1, then "hello".</summary>
@@ -10,8 +10,9 @@ public static class GameServerCommandLine
 
     /// <summary>The usage text.</summary>
     public const string Usage =
-        "usage: Quillmere.GameServer [--tcp PORT] [--kcp PORT] [--http PORT] [--greet [HEX]] [--flood COUNT HEX] [--script FILE] [--no-echo] [--seconds N]\n" +
-        "  at least one of --tcp, --kcp and --http; port 0 picks a free port; everything listens on 127.0.0.1 only";
+        "usage: Quillmere.GameServer [--tcp PORT] [--kcp PORT] [--http PORT] [--greet [HEX]] [--flood COUNT HEX] [--script FILE]\n" +
+        "       [--ws PORT] [--ws-flood COUNT TEXT] [--ws-script FILE] [--ws-refuse STATUS] [--no-echo] [--seconds N]\n" +
+        "  at least one of --tcp, --kcp, --http and --ws; port 0 picks a free port; everything listens on 127.0.0.1 only";
 
     /// <summary>The options the arguments describe; wrong arguments fail with a message for the user.</summary>
     public static GameServerOptions Parse(IReadOnlyList<string> args)
@@ -44,6 +45,21 @@ public static class GameServerCommandLine
                 case "--script":
                     options.Script = ServerScript.Load(Value(args, ++i, "--script"));
                     break;
+                case "--ws":
+                    options.WebSocketPort = Port(args, ++i);
+                    break;
+                case "--ws-flood":
+                    options.WebSocketFloodCount = Number(args, ++i, "--ws-flood");
+                    options.WebSocketFloodText = Value(args, ++i, "--ws-flood");
+                    break;
+                case "--ws-script":
+                    options.WebSocketScript = WebSocketScript.Load(Value(args, ++i, "--ws-script"));
+                    break;
+                case "--ws-refuse":
+                    var status = Number(args, ++i, "--ws-refuse");
+                    if (status is < 400 or > 599) throw new FormatException("--ws-refuse needs an error status from 400 to 599");
+                    options.WebSocketRefuseStatus = status;
+                    break;
                 case "--no-echo":
                     options.Echo = false;
                     break;
@@ -56,7 +72,8 @@ public static class GameServerCommandLine
                     throw new FormatException("unknown argument \"" + args[i] + "\"");
             }
         }
-        if (options.TcpPort == null && options.KcpPort == null && options.HttpPort == null) throw new FormatException("give at least one of --tcp PORT, --kcp PORT and --http PORT");
+        if (options.TcpPort == null && options.KcpPort == null && options.HttpPort == null && options.WebSocketPort == null)
+            throw new FormatException("give at least one of --tcp PORT, --kcp PORT, --http PORT and --ws PORT");
         return options;
     }
 

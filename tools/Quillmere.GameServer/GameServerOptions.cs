@@ -12,7 +12,22 @@ public sealed class GameServerOptions
     /// <summary>The port of the HTTP endpoint on 127.0.0.1 (0 picks a free one), or null for none.</summary>
     public int? HttpPort { get; set; }
 
-    /// <summary>Whether every received message is sent back as a 4-byte big-endian framed message.</summary>
+    /// <summary>The WebSocket port on 127.0.0.1 (0 picks a free one), or null for no WebSocket endpoint.</summary>
+    public int? WebSocketPort { get; set; }
+
+    /// <summary>How many copies of <see cref="WebSocketFloodText"/> each WebSocket connection is sent when it opens.</summary>
+    public int WebSocketFloodCount { get; set; }
+
+    /// <summary>The text of the WebSocket flood's messages.</summary>
+    public string WebSocketFloodText { get; set; } = "";
+
+    /// <summary>Steps run for every WebSocket connection after the flood.</summary>
+    public IReadOnlyList<WebSocketStep> WebSocketScript { get; set; } = [];
+
+    /// <summary>A status that answers every WebSocket upgrade instead of accepting it, or null to accept.</summary>
+    public int? WebSocketRefuseStatus { get; set; }
+
+    /// <summary>Whether every received message is sent back: as a 4-byte big-endian framed message, over WebSocket as the same text.</summary>
     public bool Echo { get; set; } = true;
 
     /// <summary>A payload sent as one message when a connection starts, or null.</summary>

@@ -3,7 +3,6 @@ using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
-using Microsoft.AspNetCore.Routing;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Hosting;
 
@@ -24,8 +23,8 @@ internal sealed class KestrelHost : IDisposable
     /// <summary>The port listened on.</summary>
     public int Port { get; }
 
-    /// <summary>Binds 127.0.0.1:<paramref name="port"/> (0 picks a free port), maps the endpoints and starts serving.</summary>
-    public static KestrelHost Start(int port, Action<IEndpointRouteBuilder> map)
+    /// <summary>Binds 127.0.0.1:<paramref name="port"/> (0 picks a free port), lets the caller map its endpoints and starts serving.</summary>
+    public static KestrelHost Start(int port, Action<WebApplication> map)
     {
         var builder = WebApplication.CreateEmptyBuilder(new WebApplicationOptions());
         builder.WebHost.UseKestrelCore().ConfigureKestrel(kestrel =>

@@ -23,5 +23,6 @@ public static class HostComponentTypes
         types.Register<EventTriggerListener>();
         types.Register<HalvornPing>();
         types.Register<HalvornPingSearch>();
+        types.Register<HalvornWebSocket>();
     }
 }

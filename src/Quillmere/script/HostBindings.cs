@@ -48,6 +48,7 @@ public static class HostBindings
         lua.Register(ManagerBindings.Http);
         lua.Register(PingBindings.Ping);
         lua.Register(PingBindings.Search);
+        lua.Register(HalvornWebSocketBinding.Table);
         lua.Register(LogFileManagerBinding.Table);
         lua.Register(FrameworkBindings.ViewTable);
         lua.Register(FrameworkBindings.BaseTable);

@@ -34,6 +34,7 @@ internal static class HalvornBehaviourBinding
             .Static("GameObjectReplace", static (SceneObject? source, SceneObject? now, bool withScale) => HalvornBehaviour.GameObjectReplace(source, now, withScale))
             .Static("StopAllCo", static () => HalvornBehaviour.StopAllCo())
             .Static("GetServerAddress", static () => HalvornBehaviour.GetServerAddress())
+            .Static("AddWebSocketConnect", static (SceneObject obj, string serverAddress) => HalvornBehaviour.AddWebSocketConnect(obj, serverAddress))
             .Static("getDegreeByLine", static (float x1, float y1, float x2, float y2) => HalvornBehaviour.getDegreeByLine(x1, y1, x2, y2))
             .Static("CreatePerfab", static (string name) => HalvornBehaviour.CreatePerfab(name))
             .Static("CreatePerfabOnlyResources", static (string name) => HalvornBehaviour.CreatePerfabOnlyResources(name))
