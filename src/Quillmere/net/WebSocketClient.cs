@@ -43,7 +43,7 @@ public sealed class WebSocketClient : IDisposable
     /// <summary>Raised once the connection has ended, after a close or an error.</summary>
     public event Action? Closed;
 
-    /// <summary>Raised when opening fails or the connection breaks.</summary>
+    /// <summary>Raised when opening fails or the connection breaks; the failure's message names its causes too.</summary>
     public event Action<Exception>? Error;
 
     /// <summary>Raised for every whole text message.</summary>
@@ -160,7 +160,7 @@ public sealed class WebSocketClient : IDisposable
         {
             failed = true;
             // A close asked for while connecting is not a failure of the connection.
-            if (!Volatile.Read(ref m_closeQueued)) Error?.Invoke(e);
+            if (!Volatile.Read(ref m_closeQueued)) Error?.Invoke(Failure.Of(e));
         }
         if (!failed)
         {
@@ -172,7 +172,7 @@ public sealed class WebSocketClient : IDisposable
             catch (Exception e)
             {
                 // Our own close that ran out of time drops the connection, which is no error.
-                if (!Volatile.Read(ref m_closeQueued) || !m_receiving.IsCancellationRequested) Error?.Invoke(e);
+                if (!Volatile.Read(ref m_closeQueued) || !m_receiving.IsCancellationRequested) Error?.Invoke(Failure.Of(e));
             }
         }
         Closed?.Invoke();
@@ -236,6 +236,30 @@ public sealed class WebSocketClient : IDisposable
         if (Interlocked.Exchange(ref m_released, 1) != 0) return;
         m_socket.Dispose();
         m_receiving.Dispose();
+    }
+
+    // The library's outer messages ("Unable to connect to the remote server") hide the cause, say a refused port or an
+    // untrusted certificate; this one carries the messages of the inner failures and the outer failure's trace.
+    private sealed class Failure : Exception
+    {
+        private readonly string? m_trace;
+
+        private Failure(Exception cause) : base(Describe(cause), cause) => m_trace = cause.StackTrace;
+
+        public override string? StackTrace => m_trace;
+
+        public static Exception Of(Exception e) => e.InnerException == null ? e : new Failure(e);
+
+        private static string Describe(Exception e)
+        {
+            var parts = new List<string>();
+            for (var at = e; at != null; at = at.InnerException)
+            {
+                var text = at.Message.Replace(", see inner exception.", "", StringComparison.Ordinal).TrimEnd();
+                if (text.Length > 0 && !parts.Contains(text)) parts.Add(text);
+            }
+            return string.Join(": ", parts);
+        }
     }
 
     private readonly record struct Outgoing(byte[]? Buffer, int Length)

@@ -18,8 +18,8 @@ public sealed class HalvornWebSocketFaultTests : IDisposable
 
     public static TheoryData<string, string> Unreachable => new()
     {
-        // A closed port on 127.0.0.1, and a server that answers the upgrade with 403.
-        { "closed port", "" },
+        // A closed port on 127.0.0.1, whose line names the cause, and a server that answers the upgrade with 403.
+        { "closed port", "Unable to connect to the remote server: Connection refused" },
         { "refused upgrade", "403" },
     };
 
