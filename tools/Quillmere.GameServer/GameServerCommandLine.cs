@@ -1,8 +1,10 @@
 using System.Globalization;
+using System.Security.Cryptography;
+using System.Security.Cryptography.X509Certificates;
 
 namespace Quillmere.GameServer;
 
-/// <summary>Reads the server's command line: --tcp PORT, --kcp PORT, --http PORT, --greet [HEX], --flood COUNT HEX, --script FILE, --ws PORT, --ws-flood COUNT TEXT, --ws-script FILE, --ws-refuse STATUS, --no-echo, --seconds N.</summary>
+/// <summary>Reads the server's command line: --tcp PORT, --kcp PORT, --http PORT, --greet [HEX], --flood COUNT HEX, --script FILE, --ws PORT, --ws-flood COUNT TEXT, --ws-script FILE, --ws-refuse STATUS, --ws-cert PFXFILE, --no-echo, --seconds N.</summary>
 public static class GameServerCommandLine
 {
     /// <summary>The greeting sent by --greet without bytes: type 1, then "hello".</summary>
@@ -11,7 +13,8 @@ public static class GameServerCommandLine
     /// <summary>The usage text.</summary>
     public const string Usage =
         "usage: Quillmere.GameServer [--tcp PORT] [--kcp PORT] [--http PORT] [--greet [HEX]] [--flood COUNT HEX] [--script FILE]\n" +
-        "       [--ws PORT] [--ws-flood COUNT TEXT] [--ws-script FILE] [--ws-refuse STATUS] [--no-echo] [--seconds N]\n" +
+        "       [--ws PORT] [--ws-flood COUNT TEXT] [--ws-script FILE] [--ws-refuse STATUS] [--ws-cert PFXFILE]\n" +
+        "       [--no-echo] [--seconds N]\n" +
         "  at least one of --tcp, --kcp, --http and --ws; port 0 picks a free port; everything listens on 127.0.0.1 only";
 
     /// <summary>The options the arguments describe; wrong arguments fail with a message for the user.</summary>
@@ -60,6 +63,9 @@ public static class GameServerCommandLine
                     if (status is < 400 or > 599) throw new FormatException("--ws-refuse needs an error status from 400 to 599");
                     options.WebSocketRefuseStatus = status;
                     break;
+                case "--ws-cert":
+                    options.WebSocketCertificate = Certificate(Value(args, ++i, "--ws-cert"));
+                    break;
                 case "--no-echo":
                     options.Echo = false;
                     break;
@@ -74,6 +80,8 @@ public static class GameServerCommandLine
         }
         if (options.TcpPort == null && options.KcpPort == null && options.HttpPort == null && options.WebSocketPort == null)
             throw new FormatException("give at least one of --tcp PORT, --kcp PORT, --http PORT and --ws PORT");
+        if (options.WebSocketCertificate != null && options.WebSocketPort == null)
+            throw new FormatException("--ws-cert needs --ws PORT: the certificate is for the WebSocket endpoint");
         return options;
     }
 
@@ -84,6 +92,26 @@ public static class GameServerCommandLine
         int.TryParse(Value(args, i, name), NumberStyles.None, CultureInfo.InvariantCulture, out var n)
             ? n
             : throw new FormatException(name + " needs a whole number, not \"" + args[i] + "\"");
+
+    // A PKCS#12 file without a password that holds the certificate and its private key.
+    private static X509Certificate2 Certificate(string path)
+    {
+        X509Certificate2 certificate;
+        try
+        {
+            certificate = X509CertificateLoader.LoadPkcs12FromFile(path, null);
+        }
+        catch (CryptographicException e)
+        {
+            throw new FormatException("--ws-cert: '" + path + "' is not a PKCS#12 (.pfx) file without a password: " + e.Message, e);
+        }
+        if (!certificate.HasPrivateKey)
+        {
+            certificate.Dispose();
+            throw new FormatException("--ws-cert: '" + path + "' holds no private key; export the certificate with its key");
+        }
+        return certificate;
+    }
 
     private static int Port(IReadOnlyList<string> args, int i)
     {

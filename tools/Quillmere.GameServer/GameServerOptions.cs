@@ -1,3 +1,5 @@
+using System.Security.Cryptography.X509Certificates;
+
 namespace Quillmere.GameServer;
 
 /// <summary>What the development game server listens on and does with each connection.</summary>
@@ -14,6 +16,9 @@ public sealed class GameServerOptions
 
     /// <summary>The WebSocket port on 127.0.0.1 (0 picks a free one), or null for no WebSocket endpoint.</summary>
     public int? WebSocketPort { get; set; }
+
+    /// <summary>A certificate with its private key that the WebSocket endpoint serves TLS with (wss://), or null for ws://.</summary>
+    public X509Certificate2? WebSocketCertificate { get; set; }
 
     /// <summary>How many copies of <see cref="WebSocketFloodText"/> each WebSocket connection is sent when it opens.</summary>
     public int WebSocketFloodCount { get; set; }

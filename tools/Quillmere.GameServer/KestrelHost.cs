@@ -1,4 +1,5 @@
 using System.Net;
+using System.Security.Cryptography.X509Certificates;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Hosting.Server;
@@ -23,13 +24,19 @@ internal sealed class KestrelHost : IDisposable
     /// <summary>The port listened on.</summary>
     public int Port { get; }
 
-    /// <summary>Binds 127.0.0.1:<paramref name="port"/> (0 picks a free port), lets the caller map its endpoints and starts serving.</summary>
-    public static KestrelHost Start(int port, Action<WebApplication> map)
+    /// <summary>
+    /// Binds 127.0.0.1:<paramref name="port"/> (0 picks a free port), over TLS with <paramref name="certificate"/> when
+    /// one is given, lets the caller map its endpoints and starts serving.
+    /// </summary>
+    public static KestrelHost Start(int port, Action<WebApplication> map, X509Certificate2? certificate = null)
     {
         var builder = WebApplication.CreateEmptyBuilder(new WebApplicationOptions());
         builder.WebHost.UseKestrelCore().ConfigureKestrel(kestrel =>
         {
-            kestrel.Listen(IPAddress.Loopback, port);
+            kestrel.Listen(IPAddress.Loopback, port, listen =>
+            {
+                if (certificate != null) listen.UseHttps(certificate);
+            });
             // Trickled and stalled answers are slow on purpose.
             kestrel.Limits.MinResponseDataRate = null;
         });

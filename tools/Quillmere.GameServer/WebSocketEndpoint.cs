@@ -60,9 +60,9 @@ public sealed class WebSocketEndpoint : IDisposable
         {
             app.UseWebSockets();
             app.Run(Serve);
-        });
+        }, options.WebSocketCertificate);
         Port = host.Port;
-        log("ws listening on ws://127.0.0.1:" + Port + "/");
+        log("ws listening on " + (options.WebSocketCertificate == null ? "ws" : "wss") + "://127.0.0.1:" + Port + "/");
     }
 
     internal void Stop() => host?.Dispose();

@@ -1,3 +1,5 @@
+using System.Security.Cryptography;
+using System.Security.Cryptography.X509Certificates;
 using Quillmere.GameServer;
 
 namespace Quillmere.Tests.Net;
@@ -53,6 +55,44 @@ public sealed class GameServerWebSocketToolTests
     {
         var error = Assert.Throws<FormatException>(() => WebSocketScript.Parse(text));
         Assert.Contains(message, error.Message);
+    }
+
+    [Fact]
+    public void The_command_line_serves_wss_with_the_certificate_and_key_of_a_pfx_file()
+    {
+        var folder = Path.Combine(Path.GetTempPath(), "qm-ws-cert-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(folder);
+        try
+        {
+            // A certificate made for this test only; its key lives in the temporary folder until the end.
+            using var key = ECDsa.Create(ECCurve.NamedCurves.nistP256);
+            var request = new CertificateRequest("CN=127.0.0.1", key, HashAlgorithmName.SHA256);
+            using (var made = request.CreateSelfSigned(DateTimeOffset.UtcNow.AddMinutes(-5), DateTimeOffset.UtcNow.AddDays(1)))
+            using (var withoutKey = X509CertificateLoader.LoadCertificate(made.RawData))
+            {
+                File.WriteAllBytes(Path.Combine(folder, "server.pfx"), made.Export(X509ContentType.Pfx));
+                File.WriteAllBytes(Path.Combine(folder, "public.pfx"), withoutKey.Export(X509ContentType.Pfx));
+            }
+            File.WriteAllText(Path.Combine(folder, "not.pfx"), "no certificate");
+
+            var options = GameServerCommandLine.Parse(["--ws", "0", "--ws-cert", Path.Combine(folder, "server.pfx")]);
+            Assert.True(options.WebSocketCertificate!.HasPrivateKey);
+            var lines = new List<string>();
+            using (var server = new GameServer.GameServer(options, line => { lock (lines) lines.Add(line); }))
+            {
+                server.Start();
+                lock (lines) Assert.Contains("ws listening on wss://127.0.0.1:" + server.WebSocketPort + "/", lines);
+            }
+            options.WebSocketCertificate.Dispose();
+
+            Assert.Contains("is not a PKCS#12", Assert.Throws<FormatException>(() => GameServerCommandLine.Parse(["--ws", "0", "--ws-cert", Path.Combine(folder, "not.pfx")])).Message);
+            Assert.Contains("holds no private key", Assert.Throws<FormatException>(() => GameServerCommandLine.Parse(["--ws", "0", "--ws-cert", Path.Combine(folder, "public.pfx")])).Message);
+            Assert.Contains("--ws-cert needs --ws PORT", Assert.Throws<FormatException>(() => GameServerCommandLine.Parse(["--tcp", "0", "--ws-cert", Path.Combine(folder, "server.pfx")])).Message);
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
     }
 
     [Theory]
