@@ -55,14 +55,21 @@ stop_servers() {
   wait "${pids[@]}" 2>/dev/null || true
 }
 trap stop_servers EXIT
-# Starts a server in the background with its output in LOG and waits until it is ours that answers on PORT: the
-# process still runs, it logged that it listens on 127.0.0.1:PORT, and the port takes a connection.
-#   start_server NAME LOG PORT COMMAND...
+# Starts a server in the background with its output in LOG and waits until it is ours that answers on each of PORTS
+# (comma-separated): the process still runs, it logged that it listens on 127.0.0.1:PORT, and the port takes a connection.
+#   start_server NAME LOG PORTS COMMAND...
 start_server() {
-  local name="$1" log="$2" port="$3"; shift 3
+  local name="$1" log="$2" ports="$3"; shift 3
   "$@" > "$log" 2>&1 &
   local pid=$!
   pids+=("$pid")
+  local port
+  for port in ${ports//,/ }; do
+    wait_listening "$name" "$log" "$pid" "$port"
+  done
+}
+wait_listening() {
+  local name="$1" log="$2" pid="$3" port="$4"
   for _ in $(seq 1 200); do
     if ! kill -0 "$pid" 2>/dev/null; then
       local code=0
@@ -70,7 +77,7 @@ start_server() {
       echo "demo: the $name did not come up on 127.0.0.1:$port (exit code $code); its log $log says:" >&2
       sed 's/^/  /' "$log" >&2
       if grep -q "cannot listen" "$log"; then
-        echo "demo: another program holds 127.0.0.1:$port (an earlier demo's server?); stop it and run again" >&2
+        echo "demo: another program holds one of the ports of the $name on 127.0.0.1 (${ports//,/, }; an earlier demo's server?); stop it and run again" >&2
       fi
       exit 1
     fi
@@ -83,9 +90,10 @@ start_server() {
   echo "demo: the $name did not listen on 127.0.0.1:$port within 20 seconds; see its log $log" >&2
   exit 1
 }
-# The development game server the demo's scripts connect to (samples/demo/source/lua/Logic/Network.lua).
-start_server "game server" out/game-server.log 4300 \
-  dotnet "$(bin Quillmere.GameServer)" --tcp 4300 --script samples/demo/server/demo-server.txt --seconds 3600
+# The development game server the demo's scripts connect to (samples/demo/source/lua/Logic/Servers.lua): TCP for
+# the game session, WebSocket for the echo line (the channel's default address) and HTTP for the answer line.
+start_server "game server" out/game-server.log 4300,8888,4302 \
+  dotnet "$(bin Quillmere.GameServer)" --tcp 4300 --ws 8888 --http 4302 --script samples/demo/server/demo-server.txt --seconds 3600
 # The update server the phone's startup file names (samples/demo/phone/ini); the script package comes slowly, so
 # the progress can be watched.
 start_server "update server" out/update-server.log 8700 \

@@ -1,9 +1,12 @@
 -- The demo's network script: connects to the development game server (scripts/demo.sh starts it on
 -- 127.0.0.1:4300), counts once a second with a message the server echoes, and shows what arrives.
--- Messages arrive as tables decoded by the data descriptions below (table mode).
+-- Messages arrive as tables decoded by the data descriptions below (table mode). The WebSocket, HTTP and ping
+-- lines are Logic/Channels.
+require "Logic/Servers"
+require "Logic/Channels"
 Network = {}
 
-local PORT = 4300
+local HOST, PORT = Servers.gameHost, Servers.gamePort
 local DESCRIPTIONS = {
   '{"name":"string","pname":"text"}', -- type 1: a text from the server
   '{"name":"number","pname":"n"}',    -- type 2: the echo of the demo's counter
@@ -36,7 +39,7 @@ local function everySecond()
 end
 
 local function connect()
-  show("正在连接游戏服务器 127.0.0.1:" .. PORT .. " …", 1, 0.85, 0.3)
+  show("正在连接游戏服务器 " .. HOST .. ":" .. PORT .. " …", 1, 0.85, 0.3)
   manager:SendConnect()
 end
 
@@ -47,7 +50,7 @@ local function retryLater()
 end
 
 function Network.Start()
-  Quillmere.AppConst.SocketAddress = "127.0.0.1"
+  Quillmere.AppConst.SocketAddress = HOST
   Quillmere.AppConst.SocketPort = PORT
   Quillmere.NetworkManager.setDataDes(DESCRIPTIONS)
   Quillmere.NetworkManager.handlerWay = 2
@@ -65,6 +68,7 @@ function Network.Start()
   manager = Quillmere.LuaHelper.GetNetManager()
   connect()
   StartCoroutine(everySecond)
+  Channels.Start()
   Quillmere.Util.Log("Network.Start")
 end
 
@@ -80,7 +84,7 @@ function Network.OnSocket(code, message)
     end
   elseif code == 101 then
     connected = true
-    show("已连接游戏服务器 127.0.0.1:" .. PORT, 0.55, 1, 0.55)
+    show("已连接游戏服务器 " .. HOST .. ":" .. PORT, 0.55, 1, 0.55)
   else
     -- 100: no server, 102: a failure, 103: the server closed; try again in a while.
     connected = false
