@@ -2,8 +2,11 @@ using Raylib_cs;
 
 namespace Quillmere.Engine.Raylib;
 
-/// <summary>The Raylib backend's device textures: GPU textures made from RGBA32 pixels. Needs the open window's GL context.</summary>
-public sealed unsafe class RaylibTextures : ITextureDevice
+/// <summary>
+/// The Raylib backend's device textures: GPU textures made from RGBA32 pixels, or from BC1/BC3 blocks where the GL
+/// driver reads S3TC. Needs the open window's GL context.
+/// </summary>
+public sealed unsafe class RaylibTextures : IBlockTextureDevice
 {
     private readonly RaylibWindowDevice _window;
     private readonly Dictionary<int, Texture2D> _textures = [];
@@ -33,6 +36,35 @@ public sealed unsafe class RaylibTextures : ITextureDevice
         _textures[handle] = texture;
         return handle;
     }
+
+    /// <inheritdoc/>
+    public int CreateBlockTexture(int width, int height, TextureStorage storage, ReadOnlySpan<byte> blocks, TextureSampling sampling)
+    {
+        _window.EnsureOpen("DRAW", "make a texture");
+        var format = storage switch
+        {
+            TextureStorage.Bc1 => PixelFormat.CompressedDxt1Rgba,
+            TextureStorage.Bc3 => PixelFormat.CompressedDxt5Rgba,
+            _ => throw new ArgumentException("DRAW: " + storage + " is not a block storage", nameof(storage)),
+        };
+        Texture2D texture;
+        fixed (byte* data = blocks)
+        {
+            var image = new Image { Data = data, Width = width, Height = height, Mipmaps = 1, Format = format };
+            texture = Raylib_cs.Raylib.LoadTextureFromImage(image);
+        }
+        // Without S3TC in the driver Raylib makes no texture; the caller then uploads decoded pixels.
+        if (!Raylib_cs.Raylib.IsTextureValid(texture)) return 0;
+        Raylib_cs.Raylib.SetTextureWrap(texture, TextureWrap.Clamp);
+        Raylib_cs.Raylib.SetTextureFilter(texture, Filter(sampling));
+        var handle = ++_next;
+        _textures[handle] = texture;
+        BlockTextureCount++;
+        return handle;
+    }
+
+    /// <summary>How many GPU textures were made from blocks so far.</summary>
+    public int BlockTextureCount { get; private set; }
 
     /// <inheritdoc/>
     public void UpdateTexture(int handle, ReadOnlySpan<byte> rgba, TextureSampling sampling)

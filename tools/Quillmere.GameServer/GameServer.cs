@@ -96,8 +96,12 @@ public sealed class GameServer : IDisposable
         }
         if (options.HttpPort is { } httpPort)
         {
-            Http = new HttpEndpoint(log, stopping.Token);
-            httpHost = KestrelHost.Start(httpPort, endpoints => HttpRoutes.Map(endpoints, Http));
+            Http = new HttpEndpoint(log, stopping.Token) { ImageFolder = options.HttpImageFolder };
+            httpHost = KestrelHost.Start(httpPort, endpoints =>
+            {
+                HttpRoutes.Map(endpoints, Http);
+                HttpImageRoutes.Map(endpoints, Http);
+            });
             HttpPort = httpHost.Port;
             log("http listening on 127.0.0.1:" + HttpPort);
         }

@@ -4,7 +4,7 @@ using System.Security.Cryptography.X509Certificates;
 
 namespace Quillmere.GameServer;
 
-/// <summary>Reads the server's command line: --tcp PORT, --kcp PORT, --http PORT, --greet [HEX], --flood COUNT HEX, --script FILE, --ws PORT, --ws-flood COUNT TEXT, --ws-script FILE, --ws-refuse STATUS, --ws-cert PFXFILE, --no-echo, --seconds N.</summary>
+/// <summary>Reads the server's command line: --tcp PORT, --kcp PORT, --http PORT, --http-images DIR, --greet [HEX], --flood COUNT HEX, --script FILE, --ws PORT, --ws-flood COUNT TEXT, --ws-script FILE, --ws-refuse STATUS, --ws-cert PFXFILE, --no-echo, --seconds N.</summary>
 public static class GameServerCommandLine
 {
     /// <summary>The greeting sent by --greet without bytes: type 1, then "hello".</summary>
@@ -12,8 +12,8 @@ public static class GameServerCommandLine
 
     /// <summary>The usage text.</summary>
     public const string Usage =
-        "usage: Quillmere.GameServer [--tcp PORT] [--kcp PORT] [--http PORT] [--greet [HEX]] [--flood COUNT HEX] [--script FILE]\n" +
-        "       [--ws PORT] [--ws-flood COUNT TEXT] [--ws-script FILE] [--ws-refuse STATUS] [--ws-cert PFXFILE]\n" +
+        "usage: Quillmere.GameServer [--tcp PORT] [--kcp PORT] [--http PORT] [--http-images DIR] [--greet [HEX]] [--flood COUNT HEX]\n" +
+        "       [--script FILE] [--ws PORT] [--ws-flood COUNT TEXT] [--ws-script FILE] [--ws-refuse STATUS] [--ws-cert PFXFILE]\n" +
         "       [--no-echo] [--seconds N]\n" +
         "  at least one of --tcp, --kcp, --http and --ws; port 0 picks a free port; everything listens on 127.0.0.1 only";
 
@@ -34,6 +34,10 @@ public static class GameServerCommandLine
                     break;
                 case "--http":
                     options.HttpPort = Port(args, ++i);
+                    break;
+                case "--http-images":
+                    options.HttpImageFolder = Value(args, ++i, "--http-images");
+                    if (!Directory.Exists(options.HttpImageFolder)) throw new FormatException("--http-images names the folder '" + options.HttpImageFolder + "', which does not exist");
                     break;
                 case "--greet":
                     if (i + 1 < args.Count && !args[i + 1].StartsWith("--", StringComparison.Ordinal))

@@ -14,6 +14,9 @@ public sealed class GameServerOptions
     /// <summary>The port of the HTTP endpoint on 127.0.0.1 (0 picks a free one), or null for none.</summary>
     public int? HttpPort { get; set; }
 
+    /// <summary>The folder of PNG and JPG files the HTTP endpoint serves by name at /http/image?file=NAME, or null.</summary>
+    public string? HttpImageFolder { get; set; }
+
     /// <summary>The WebSocket port on 127.0.0.1 (0 picks a free one), or null for no WebSocket endpoint.</summary>
     public int? WebSocketPort { get; set; }
 

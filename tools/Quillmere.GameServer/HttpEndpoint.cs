@@ -15,6 +15,9 @@ public sealed class HttpEndpoint
         Stopping = stopping;
     }
 
+    /// <summary>The folder whose PNG and JPG files /http/image serves by name, or null for generated pictures only.</summary>
+    public string? ImageFolder { get; init; }
+
     /// <summary>Where request lines go.</summary>
     public Action<string> Log { get; }
 

@@ -87,7 +87,8 @@ public static class HttpRoutes
         await Answer(context, endpoint, Encoding.UTF8.GetBytes(answer.ToString()));
     }
 
-    private static async Task Answer(HttpContext context, HttpEndpoint endpoint, byte[] body)
+    /// <summary>Sends a body with the query's faults applied; pictures pass their own content type.</summary>
+    internal static async Task Answer(HttpContext context, HttpEndpoint endpoint, byte[] body, string contentType = "text/plain; charset=utf-8")
     {
         var query = context.Request.Query;
         var status = Number(query["status"], StatusCodes.Status200OK);
@@ -109,7 +110,7 @@ public static class HttpRoutes
         {
             if (stall == "headers") await Stall(endpoint, token);
             response.StatusCode = status;
-            response.ContentType = "text/plain; charset=utf-8";
+            response.ContentType = status >= 300 ? "text/plain; charset=utf-8" : contentType;
             response.ContentLength = body.Length;
             if (stall == "body")
             {
@@ -163,14 +164,14 @@ public static class HttpRoutes
         return sent;
     }
 
-    private static Task Refuse(HttpContext context, HttpEndpoint endpoint, string why)
+    internal static Task Refuse(HttpContext context, HttpEndpoint endpoint, string why)
     {
         context.Response.StatusCode = StatusCodes.Status400BadRequest;
         endpoint.Log("http " + context.Request.Method + " " + context.Request.Path + context.Request.QueryString + " 400 " + why);
         return context.Response.WriteAsync(why + "\n");
     }
 
-    private static int Number(Microsoft.Extensions.Primitives.StringValues value, int absent) =>
+    internal static int Number(Microsoft.Extensions.Primitives.StringValues value, int absent) =>
         value.Count == 0 ? absent
         : int.TryParse(value.ToString(), NumberStyles.None, CultureInfo.InvariantCulture, out var n) ? n
         : -1;

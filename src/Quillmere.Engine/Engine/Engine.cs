@@ -222,6 +222,9 @@ public sealed class Engine : IDisposable
         return new UnusedAssetsReport(assets, textures, glyphCount);
     }
 
+    /// <summary>Frees the device copies of textures the garbage collector has taken; returns how many. Frame thread only.</summary>
+    public int ReleaseCollectedTextures() => TextureDeviceCopies.ReleaseCollected(_backend.Draw.Textures);
+
     /// <summary>Ends the application: destroys every object (their destruction callbacks run), saves the settings, closes the window.</summary>
     public void Dispose()
     {

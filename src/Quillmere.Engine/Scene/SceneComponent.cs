@@ -57,6 +57,7 @@ public abstract class SceneComponent
     public bool IsAlive => !IsDestroyed && !IsDestroying && Owner != null && Owner.IsAlive;
 
     private List<Routine>? _routines;
+    private int _routinesPruneAt = 8;
 
     // Cached "created, started, enabled, active, not destroying" so the per-frame loops test one field.
     internal bool Runnable;
@@ -117,8 +118,13 @@ public abstract class SceneComponent
     internal void AddRoutine(Routine routine)
     {
         _routines ??= [];
-        // Forget ended routines now and then, so a component that starts many short ones does not keep them all.
-        if (_routines.Count >= 8) _routines.RemoveAll(static r => r.IsDone);
+        // Forget ended routines now and then, so a component that starts many short ones does not keep them all; the
+        // next sweep waits until the list has doubled, so a thousand running routines do not cost a sweep per start.
+        if (_routines.Count >= _routinesPruneAt)
+        {
+            _routines.RemoveAll(static r => r.IsDone);
+            _routinesPruneAt = Math.Max(8, _routines.Count * 2);
+        }
         _routines.Add(routine);
     }
 

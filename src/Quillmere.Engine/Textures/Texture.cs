@@ -3,7 +3,8 @@ namespace Quillmere.Engine;
 /// <summary>
 /// An RGBA32 image in memory and, once drawn, its copy on a draw device. Pixel coordinates have their origin at the
 /// lower left (as texture coordinates do); the raw bytes are stored rows top to bottom, as image files and GPUs keep
-/// them. Writes show on screen after <see cref="Upload"/>. Frame thread only.
+/// them. Writes show on screen after <see cref="Upload"/>. <see cref="Compress"/> keeps the pixels as GPU blocks
+/// instead, which a device that reads them gets as they are. Frame thread only.
 /// </summary>
 public sealed class Texture : IDisposable
 {
@@ -11,6 +12,8 @@ public sealed class Texture : IDisposable
     public const int MaxSide = 16384;
 
     private byte[] _rgba;
+    private byte[]? _blocks;
+    private TextureStorage _deviceStorage;
     private TextureSampling _sampling = TextureSampling.Bilinear;
     private int _version = 1;
     private ITextureDevice? _device;
@@ -52,8 +55,50 @@ public sealed class Texture : IDisposable
         set { if (_sampling != value) { _sampling = value; _version++; } }
     }
 
-    /// <summary>The raw pixels, RGBA, rows top to bottom; call <see cref="Upload"/> after writing them.</summary>
-    public Span<byte> Rgba => _rgba;
+    /// <summary>
+    /// The raw pixels, RGBA, rows top to bottom; call <see cref="Upload"/> after writing them. A compressed texture is
+    /// decompressed for good by this (it takes its full size again).
+    /// </summary>
+    public Span<byte> Rgba
+    {
+        get
+        {
+            Decompress();
+            return _rgba;
+        }
+    }
+
+    /// <summary>How the pixels are kept in memory.</summary>
+    public TextureStorage Storage { get; private set; }
+
+    /// <summary>Bytes the pixels take in memory (and on a device that reads the same storage).</summary>
+    public int MemoryBytes => _blocks?.Length ?? _rgba.Length;
+
+    /// <summary>The BC1 or BC3 blocks of a compressed texture, block rows top to bottom; empty when it is not compressed.</summary>
+    public ReadOnlySpan<byte> Blocks => _blocks;
+
+    /// <summary>
+    /// Keeps the pixels as GPU blocks: BC1 when every pixel is opaque (an eighth of the memory), else BC3 (a
+    /// quarter). Colours lose precision (RGB565 end points, four shades a block). Sides that are not multiples of 4
+    /// stay RGBA32. Returns whether the texture is compressed now.
+    /// </summary>
+    public bool Compress()
+    {
+        if (_blocks != null) return true;
+        if (!BlockCompression.Fits(Width, Height)) return false;
+        var storage = TextureStorage.Bc1;
+        for (var i = 3; i < _rgba.Length; i += 4)
+        {
+            if (_rgba[i] != 255) { storage = TextureStorage.Bc3; break; }
+        }
+        var blocks = new byte[BlockCompression.ByteCount(Width, Height, storage)];
+        BlockCompression.Encode(_rgba, Width, Height, storage, blocks);
+        _blocks = blocks;
+        _rgba = [];
+        Storage = storage;
+        _version++;
+        return true;
+    }
 
     /// <summary>Counts uploads: the device copy is refreshed when it is older.</summary>
     public int Version => _version;
@@ -62,12 +107,19 @@ public sealed class Texture : IDisposable
     public Colour ReadPixel(int x, int y)
     {
         var i = Offset(x, y);
+        if (_blocks != null)
+        {
+            Span<byte> p = stackalloc byte[4];
+            BlockCompression.DecodePixel(_blocks, Width, Storage, x, Height - 1 - y, p);
+            return new Colour(p[0] / 255f, p[1] / 255f, p[2] / 255f, p[3] / 255f);
+        }
         return new Colour(_rgba[i] / 255f, _rgba[i + 1] / 255f, _rgba[i + 2] / 255f, _rgba[i + 3] / 255f);
     }
 
     /// <summary>Sets a pixel, (0, 0) being the lower-left one.</summary>
     public void WritePixel(int x, int y, Colour colour)
     {
+        Decompress();
         var i = Offset(x, y);
         _rgba[i] = Colour.ToByte(colour.R);
         _rgba[i + 1] = Colour.ToByte(colour.G);
@@ -97,6 +149,7 @@ public sealed class Texture : IDisposable
     public void Fill(Colour colour)
     {
         var c = Colour32.From(colour);
+        Decompress();
         for (var i = 0; i < _rgba.Length; i += 4) (_rgba[i], _rgba[i + 1], _rgba[i + 2], _rgba[i + 3]) = (c.R, c.G, c.B, c.A);
     }
 
@@ -107,6 +160,8 @@ public sealed class Texture : IDisposable
         Width = width;
         Height = height;
         _rgba = new byte[width * height * 4];
+        _blocks = null;
+        Storage = TextureStorage.Rgba32;
         _version++; // a new size cannot wait for an upload: the device copy no longer matches
     }
 
@@ -122,7 +177,7 @@ public sealed class Texture : IDisposable
         if (_device == device && _handle != 0 && device.HasTexture(_handle))
         {
             if (_deviceVersion == _version) return _handle;
-            if (_deviceWidth == Width && _deviceHeight == Height)
+            if (_deviceWidth == Width && _deviceHeight == Height && _blocks == null && _deviceStorage == TextureStorage.Rgba32)
             {
                 device.UpdateTexture(_handle, _rgba, _sampling);
                 _deviceVersion = _version;
@@ -132,10 +187,39 @@ public sealed class Texture : IDisposable
             device.ReleaseTexture(_handle);
         }
         _device = device;
-        _handle = device.CreateTexture(Width, Height, _rgba, _sampling);
+        _handle = _blocks != null ? CreateFromBlocks(device) : device.CreateTexture(Width, Height, _rgba, _sampling);
         TextureDeviceCopies.Track(device, _handle, this);
-        (_deviceWidth, _deviceHeight, _deviceVersion) = (Width, Height, _version);
+        (_deviceWidth, _deviceHeight, _deviceVersion, _deviceStorage) = (Width, Height, _version, Storage);
         return _handle;
+    }
+
+    // A device that reads blocks takes them as they are; any other gets the pixels decoded for the upload only.
+    private int CreateFromBlocks(ITextureDevice device)
+    {
+        if (device is IBlockTextureDevice blocks && blocks.CreateBlockTexture(Width, Height, Storage, _blocks, _sampling) is var handle and not 0)
+            return handle;
+        var rgba = System.Buffers.ArrayPool<byte>.Shared.Rent(Width * Height * 4);
+        try
+        {
+            var pixels = rgba.AsSpan(0, Width * Height * 4);
+            BlockCompression.Decode(_blocks, Width, Height, Storage, pixels);
+            return device.CreateTexture(Width, Height, pixels, _sampling);
+        }
+        finally
+        {
+            System.Buffers.ArrayPool<byte>.Shared.Return(rgba);
+        }
+    }
+
+    private void Decompress()
+    {
+        if (_blocks == null) return;
+        var rgba = new byte[Width * Height * 4];
+        BlockCompression.Decode(_blocks, Width, Height, Storage, rgba);
+        _rgba = rgba;
+        _blocks = null;
+        Storage = TextureStorage.Rgba32;
+        _version++;
     }
 
     /// <summary>Frees the device copy; the pixels in memory stay and are uploaded again if drawn.</summary>

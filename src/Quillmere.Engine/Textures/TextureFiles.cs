@@ -11,6 +11,14 @@ public static class TextureFiles
         ImageResult image;
         try
         {
+            // The header first: a picture that claims a huge size is refused before its pixels are allocated.
+            using (var header = new MemoryStream(data, writable: false))
+            {
+                if (ImageInfo.FromStream(header) is not { } info)
+                    throw new InvalidDataException($"TEXTURE: '{name}' ({data.Length} bytes) is not a readable PNG or JPG image");
+                if (info.Width <= 0 || info.Height <= 0 || info.Width > Texture.MaxSide || info.Height > Texture.MaxSide)
+                    throw new InvalidDataException($"TEXTURE: '{name}' claims {info.Width}x{info.Height} pixels; at most {Texture.MaxSide} a side is read");
+            }
             image = ImageResult.FromMemory(data, ColorComponents.RedGreenBlueAlpha);
         }
         catch (Exception e) when (e is InvalidOperationException or ArgumentException or IndexOutOfRangeException or NotSupportedException)

@@ -19,6 +19,8 @@ public sealed class WebRequest : IAsyncWait, IDisposable
     private volatile bool _done;
     private volatile float _progress;
     private string? _text;
+    private Texture? _texture;
+    private bool _decoded;
 
     private WebRequest(string url) => Url = url;
 
@@ -45,6 +47,31 @@ public sealed class WebRequest : IAsyncWait, IDisposable
             return _text = Encoding.UTF8.GetString(span);
         }
     }
+
+    /// <summary>
+    /// The body decoded as a PNG or JPG picture, on first use (on the calling thread) and then kept; null while the
+    /// request runs, when it failed, and when the body is not a picture (<see cref="TextureError"/> says why).
+    /// </summary>
+    public Texture? Texture
+    {
+        get
+        {
+            if (_decoded || Bytes is not { } bytes) return _texture;
+            _decoded = true;
+            try
+            {
+                _texture = TextureFiles.Decode(bytes, Url);
+            }
+            catch (InvalidDataException e)
+            {
+                TextureError = e.Message;
+            }
+            return _texture;
+        }
+    }
+
+    /// <summary>Why the body did not decode as a picture; null until <see cref="Texture"/> was asked and found none.</summary>
+    public string? TextureError { get; private set; }
 
     /// <summary>When the request ended, as a <see cref="System.Diagnostics.Stopwatch"/> timestamp; 0 while it runs.</summary>
     internal long DoneTimestamp { get; private set; }

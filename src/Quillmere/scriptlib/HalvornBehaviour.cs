@@ -6,7 +6,8 @@ namespace Quillmere;
 /// <summary>
 /// The scripts' helper for the scene: as a component it relays its object's life cycle and the application's pause
 /// and focus to script callbacks; as a library (its static operations, in the partial files beside this one) it
-/// registers UI event handlers and finds, places, orders, measures and removes scene objects.
+/// registers UI event handlers, finds, places, orders, measures and removes scene objects, and shows pictures by
+/// name or web address.
 /// </summary>
 public partial class HalvornBehaviour : View
 {
@@ -86,6 +87,9 @@ public partial class HalvornBehaviour : View
     internal static void ResetProcessState()
     {
         ClearClicks();
+        imageList.Clear();
+        imageKeys.Clear();
+        imageRoutineOwner = null;
         cacheImageLength = 100;
         readFromFile = true;
     }
