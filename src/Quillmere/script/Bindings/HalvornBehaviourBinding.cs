@@ -46,6 +46,15 @@ internal static class HalvornBehaviourBinding
             .Raw("newLineObject", NewLine, 1)
             .Static("ChangeSpriteObject2ImageObject", static (SceneObject obj, int w, int h) => HalvornBehaviour.ChangeSpriteObject2ImageObject(obj, w, h))
             .Static("ChangeImageObject2SpriteObject", static (SceneObject obj, int w, int h) => HalvornBehaviour.ChangeImageObject2SpriteObject(obj, w, h))
+            // A script's string is bytes: written unchanged it is the text's UTF-8 and keeps binary content whole,
+            // where reading it as text first would mangle bytes that are not UTF-8. Both forms meet here.
+            .Static("CreateFile", static (string name, byte[] info) => HalvornBehaviour.CreateFile(name, info))
+            .Static("CheckFile", static (string name) => HalvornBehaviour.CheckFile(name))
+            .Static("ReadFile", static (string name) => HalvornBehaviour.ReadFile(name))
+            .Static("ReadFileWWW", static (string name) => HalvornBehaviour.ReadFileWWW(name))
+            .Static("ReadAllByte", static (string name) => HalvornBehaviour.ReadAllByte(name))
+            .Static("DeleteFolder", static (string path) => HalvornBehaviour.DeleteFolder(path))
+            .Static("DeleteFile", static (string name) => HalvornBehaviour.DeleteFile(name))
             .Static("CloneObject", static (SceneObject obj, Vector3 p, Quaternion r) => HalvornBehaviour.CloneObject(obj, p, r))
             .Static("setObjectPos", static (SceneObject obj, Vector3 p) => HalvornBehaviour.setObjectPos(obj, p))
             .Static("setObjectPos", static (SceneObject obj, float x, float y, float z) => HalvornBehaviour.setObjectPos(obj, x, y, z))
