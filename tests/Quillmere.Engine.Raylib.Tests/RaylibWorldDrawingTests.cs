@@ -69,6 +69,38 @@ public sealed class RaylibWorldDrawingTests : IDisposable
         Assert.Equal(0, window.CountInk(0, 75, 320, 240, new Colour(1, 1, 0), Background));
     }
 
+    [Fact]
+    public void A_material_of_the_line_shader_text_blends_vertex_colours_in_the_window_as_headless()
+    {
+        RaylibTestSession.RequireDisplay();
+        var window = Draw(RaylibBackend.Create(), "line-window.png", VertexColours);
+        var headless = Draw(HeadlessBackend.Create(), "line-headless.png", VertexColours);
+        // Screenshot rows run top down. Half-transparent red over the green square, over the background, and opaque blue.
+        foreach (var (x, y, r, g, b) in new[] { (130, 120, 128, 127, 0), (110, 120, 153, 25, 25), (200, 120, 0, 0, 255) })
+        {
+            Color a = window[x, y], h = headless[x, y];
+            Assert.True(Math.Abs(a.R - r) <= 3 && Math.Abs(a.G - g) <= 3 && Math.Abs(a.B - b) <= 3, $"({x}, {y}): window {a}, expected ({r}, {g}, {b})");
+            Assert.True(Math.Max(Math.Abs(a.R - h.R), Math.Max(Math.Abs(a.G - h.G), Math.Abs(a.B - h.B))) <= 3, $"({x}, {y}): window {a}, headless {h}");
+        }
+    }
+
+    // Two quads of vertex colours, wound opposite ways, drawn with a material made from the line shader's text.
+    private static void VertexColours(Engine engine)
+    {
+        Square(engine, "green", Vector3.Zero, new Colour(0, 1, 0), 4f, 0); // screen 120..200 x 80..160
+        var obj = engine.Scene.CreateObject("colours");
+        obj.AddComponent<MeshHolder>().Mesh = new Mesh
+        {
+            Positions = [new(-3, -1, 0), new(-1, -1, 0), new(-1, 1, 0), new(-3, 1, 0), new(1, -1, 0), new(3, -1, 0), new(3, 1, 0), new(1, 1, 0)],
+            Colours = [.. Enumerable.Repeat(new Colour32(255, 0, 0, 128), 4), .. Enumerable.Repeat(new Colour32(0, 0, 255, 255), 4)],
+            Indices = [0, 1, 2, 0, 2, 3, 4, 6, 5, 4, 7, 6],
+        };
+        var drawer = obj.AddComponent<MeshDrawer>();
+        drawer.Material = Material.FromShaderSource(
+            "Shader \"Lines/Colored Blended\" {SubShader { Pass {  Blend SrcAlpha OneMinusSrcAlpha  ZWrite Off Cull Off Fog { Mode Off }  BindChannels { Bind \"vertex\", vertex Bind \"color\", color }} } }");
+        drawer.Order = 1;
+    }
+
     private static void Ui(Engine engine)
     {
         Square(engine, "world", Vector3.Zero, new Colour(1, 0, 0), 6f, 0); // screen 100..220 x 60..180

@@ -24,6 +24,20 @@ public sealed class Material
     /// <summary>The shader's source text, kept unchanged.</summary>
     public string ShaderSource { get; set; } = "";
 
+    /// <summary>Hide flags as the game sets them; kept for scripts, the engine neither lists nor saves materials.</summary>
+    public int HideFlags { get; set; }
+
     /// <summary>A copy with the same values, sharing the texture.</summary>
     public Material Copy() => (Material)MemberwiseClone();
+
+    /// <summary>
+    /// A material for a shader source text, kept unchanged: named by the text's <c>Shader "NAME"</c>, blending as its
+    /// first <c>Blend</c> line says (see <see cref="ShaderText.BlendOf"/>), untextured, untinted.
+    /// </summary>
+    public static Material FromShaderSource(string source)
+    {
+        ArgumentNullException.ThrowIfNull(source);
+        var name = ShaderText.NameOf(source) ?? "";
+        return new Material { Name = name, ShaderName = name, ShaderSource = source, Blend = ShaderText.BlendOf(source) };
+    }
 }

@@ -40,6 +40,16 @@ public sealed class Mesh
         }
     }
 
+    /// <summary>A copy with arrays of its own, so that changing one leaves the other alone.</summary>
+    public Mesh Copy() => new()
+    {
+        Name = Name,
+        Positions = (Vector3[])_positions.Clone(),
+        TexCoords = (Vector2[])_texCoords.Clone(),
+        Colours = (Colour32[])_colours.Clone(),
+        Indices = (int[])_indices.Clone(),
+    };
+
     /// <summary>Says why the mesh cannot be drawn, or null when it can.</summary>
     public string? Problem()
     {

@@ -154,6 +154,14 @@ public sealed class Scene
         _componentsToDestroy.Add(component);
     }
 
+    /// <summary>Destroys one component now: its destruction runs and it is gone from its object when this returns.</summary>
+    public void DestroyImmediate(SceneComponent? component)
+    {
+        if (component == null || component.IsDestroyed) return;
+        Finish(component);
+        component.Owner.RemoveComponent(component);
+    }
+
     internal int NextObjectId() => ++_nextId;
 
     internal void AddRoot(SceneObject obj) => _roots.Add(obj);

@@ -22,6 +22,7 @@ public static class HostBindings
         lua.Register(ServiceBindings.App);
         lua.Register(ServiceBindings.Settings);
         lua.Register(ServiceBindings.Log);
+        lua.Register(WebBindings.Request);
         lua.Register(InputBindings.Table);
         DrawingBindings.RegisterAll(lua);
         UiBindings.RegisterAll(lua);

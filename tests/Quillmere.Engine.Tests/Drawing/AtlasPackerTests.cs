@@ -48,6 +48,51 @@ public sealed class AtlasPackerTests
         Assert.Contains($"{maxSize}x{maxSize}", e.Message);
     }
 
+    [Theory]
+    [InlineData(new[] { 100, 200, 50 }, 10, 1024, false)]
+    [InlineData(new[] { 900, 900 }, 10, 1024, true)]
+    [InlineData(new[] { 600, 600, 600, 600, 600 }, 10, 1024, true)]
+    [InlineData(new[] { 64 }, 0, 64, false)]
+    public void Textures_packed_into_a_given_atlas_are_scaled_down_alike_only_when_they_do_not_fit(int[] sides, int padding, int side, bool scaled)
+    {
+        var textures = sides.Select((s, i) => Solid(s, s, (byte)(40 * i + 20))).ToList();
+        var atlas = new Texture(side, side, "given");
+        atlas.Fill(Colour.White);
+        var packed = TextureAtlasPacker.PackInto(atlas, textures, padding);
+
+        Assert.Same(atlas, packed.Atlas);
+        Assert.Equal((side, side), (atlas.Width, atlas.Height));
+        var factors = new List<double>();
+        for (var i = 0; i < textures.Count; i++)
+        {
+            var area = packed.Pixels[i];
+            factors.Add(area.Width / textures[i].Width);
+            Assert.True(area.X >= padding && area.Y >= padding && area.Right <= side - padding && area.Top <= side - padding, $"texture {i} at {area} breaks the padding");
+            for (var j = 0; j < i; j++)
+            {
+                var other = packed.Pixels[j];
+                Assert.True(area.X >= other.Right + 2 * padding || other.X >= area.Right + 2 * padding
+                    || area.Y >= other.Top + 2 * padding || other.Y >= area.Top + 2 * padding, $"textures {i} and {j} are closer than twice the padding");
+            }
+            // A solid texture stays solid when shrunk: the average of equal pixels.
+            Assert.Equal(textures[i].ReadPixel(1, 1), atlas.ReadPixel((int)area.X + (int)area.Width / 2, (int)area.Y + (int)area.Height / 2));
+        }
+        Assert.Equal(scaled, factors.Any(f => f < 1));
+        Assert.True(factors.Max() - factors.Min() < 0.01, "the textures were not scaled alike: " + string.Join(", ", factors));
+        if (scaled) Assert.True(factors.Min() > 0.5, "shrunk far more than needed: " + factors.Min());
+        // The old pixels are gone: padding and free room are transparent.
+        if (padding > 0) Assert.Equal(0f, atlas.ReadPixel(0, 0).A);
+    }
+
+    [Fact]
+    public void A_given_atlas_that_the_padding_alone_fills_fails_clearly()
+    {
+        var textures = Enumerable.Range(0, 40).Select(_ => Solid(8, 8, 1)).ToList();
+        var e = Assert.Throws<InvalidOperationException>(() => TextureAtlasPacker.PackInto(new Texture(64, 64), textures, 10));
+        Assert.StartsWith("ATLAS:", e.Message);
+        Assert.Contains("64x64", e.Message);
+    }
+
     private static Texture Solid(int width, int height, byte shade)
     {
         var texture = new Texture(width, height);

@@ -90,6 +90,30 @@ public sealed class LifecycleTests
     }
 
     [Fact]
+    public void A_component_destroyed_immediately_is_gone_at_once_and_runs_no_more()
+    {
+        using var t = new TestEngine();
+        var obj = t.Scene.CreateObject("a");
+        var gone = (Recorder)obj.AddComponent(new Recorder { Id = "gone", Events = t.Events });
+        var pending = (Recorder)obj.AddComponent(new Recorder { Id = "pending", Events = t.Events, RecordSteps = false });
+        t.Frames(1);
+        t.Events.Clear();
+
+        t.Scene.Destroy(pending);
+        t.Scene.DestroyImmediate(gone);
+        t.Scene.DestroyImmediate(pending); // marked for the frame's end, destroyed now instead
+        Assert.Equal(["destroyed gone@1", "destroyed pending@1"], t.Events);
+        Assert.True(gone.IsDestroyed && pending.IsDestroyed);
+        Assert.Empty(obj.Components);
+        Assert.Null(obj.GetComponent<Recorder>());
+
+        t.Frames(2);
+        Assert.Equal(2, t.Events.Count);
+        t.Scene.DestroyImmediate(gone);
+        Assert.Equal(2, t.Events.Count);
+    }
+
+    [Fact]
     public void A_component_destroyed_before_creation_gets_no_destroyed_call()
     {
         using var t = new TestEngine();

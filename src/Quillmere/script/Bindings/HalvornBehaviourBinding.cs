@@ -42,6 +42,25 @@ internal static class HalvornBehaviourBinding
             .Static("CreatePerfab", static (string name) => HalvornBehaviour.CreatePerfab(name))
             .Static("CreatePerfabOnlyResources", static (string name) => HalvornBehaviour.CreatePerfabOnlyResources(name))
             .Static("CreatePerfabAsync", static (string name, LuaFunction? f) => HalvornBehaviour.CreatePerfabAsync(name, f))
+            .Static("CreateLineMaterial", static () => HalvornBehaviour.CreateLineMaterial())
+            .Static("CreateSprite", static (string name) => HalvornBehaviour.CreateSprite(name))
+            .Static("CreateImage", static (string name) => HalvornBehaviour.CreateImage(name))
+            .Static("SetSpriteOrder", static (SceneObject obj, int order) => HalvornBehaviour.SetSpriteOrder(obj, order))
+            .Static("CreateTextMeshOnParentGameObject", static (SceneObject? parent, string text) => HalvornBehaviour.CreateTextMeshOnParentGameObject(parent, text))
+            .Raw("newLineObject", NewLine, 1)
+            .Static("ChangeSpriteObject2ImageObject", static (SceneObject obj, int w, int h) => HalvornBehaviour.ChangeSpriteObject2ImageObject(obj, w, h))
+            .Static("ChangeImageObject2SpriteObject", static (SceneObject obj, int w, int h) => HalvornBehaviour.ChangeImageObject2SpriteObject(obj, w, h))
+            // A script's string is bytes: written unchanged it is the text's UTF-8 and keeps binary content whole,
+            // where reading it as text first would mangle bytes that are not UTF-8. Both forms meet here.
+            .Static("CreateFile", static (string name, byte[] info) => HalvornBehaviour.CreateFile(name, info))
+            .Static("CheckFile", static (string name) => HalvornBehaviour.CheckFile(name))
+            .Static("ReadFile", static (string name) => HalvornBehaviour.ReadFile(name))
+            .Static("ReadFileWWW", static (string name) => HalvornBehaviour.ReadFileWWW(name))
+            .Static("ReadAllByte", static (string name) => HalvornBehaviour.ReadAllByte(name))
+            .Static("DeleteFolder", static (string path) => HalvornBehaviour.DeleteFolder(path))
+            .Static("DeleteFile", static (string name) => HalvornBehaviour.DeleteFile(name))
+            .Static("CombineAllTexture", static (SceneObject[] objects) => HalvornBehaviour.CombineAllTexture(objects))
+            .Static("CombineAll", static (SceneObject[] objects) => HalvornBehaviour.CombineAll(objects))
             .Static("CloneObject", static (SceneObject obj, Vector3 p, Quaternion r) => HalvornBehaviour.CloneObject(obj, p, r))
             .Static("setObjectPos", static (SceneObject obj, Vector3 p) => HalvornBehaviour.setObjectPos(obj, p))
             .Static("setObjectPos", static (SceneObject obj, float x, float y, float z) => HalvornBehaviour.setObjectPos(obj, x, y, z))
@@ -69,6 +88,17 @@ internal static class HalvornBehaviourBinding
             .StaticProperty("cacheImageLength", static () => HalvornBehaviour.cacheImageLength, static v => HalvornBehaviour.cacheImageLength = v)
             .StaticProperty("readFromFile", static () => HalvornBehaviour.readFromFile, static v => HalvornBehaviour.readFromFile = v)
             .Factory<HalvornBehaviour.LuaFucBack>("LuaFucBack", static f => () => f.InvokeLogged());
+    }
+
+    // Eight arguments: two world points, the width and the colour.
+    private static int NewLine(LuaState state, IntPtr L)
+    {
+        if (LuaApi.lua_gettop(L) != 8) throw new InvalidOperationException("no overload for method takes '" + LuaApi.lua_gettop(L) + "' arguments");
+        var n = LuaConverter<float>.Default;
+        var line = HalvornBehaviour.newLineObject(n.Get(state, L, 1), n.Get(state, L, 2), n.Get(state, L, 3), n.Get(state, L, 4), n.Get(state, L, 5), n.Get(state, L, 6),
+            n.Get(state, L, 7), LuaConverter<Colour>.Default.Get(state, L, 8));
+        LuaConverter<SceneObject>.Default.Push(state, L, line);
+        return 1;
     }
 
     // Seven arguments: an object carrying a camera and two world points.
