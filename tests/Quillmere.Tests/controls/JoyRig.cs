@@ -13,9 +13,11 @@ internal sealed class JoyRig : IDisposable
 {
     public static readonly Vector2 Centre = new(200f, 170f);
 
-    public JoyRig(bool editor = false, bool dynamic = false, bool panelBehind = false, string canvasName = "Canvas", bool withBase = true)
+    /// <param name="scripts">Boot the game scripts first, so that <see cref="Lua"/> is set.</param>
+    public JoyRig(bool editor = false, bool dynamic = false, bool panelBehind = false, string canvasName = "Canvas", bool withBase = true, bool scripts = false)
     {
         Host = new HostFixture(editor ? PlatformKind.Desktop : PlatformKind.Android, editor);
+        if (scripts) Lua = Host.BootWithScripts(("Logic/Game.lua", "Game = {} function Game.OnInitOK() end"), ("Logic/Network.lua", "Network = {} function Network.Start() end"));
         var scene = Host.Engine.Scene;
         scene.CreateObject("EventSystem").AddComponent<UiEventSystem>();
         var canvas = scene.CreateObject(canvasName).AddComponent<UiCanvas>();
@@ -51,6 +53,8 @@ internal sealed class JoyRig : IDisposable
     }
 
     public HostFixture Host { get; }
+
+    public Quillmere.Lua.LuaState? Lua { get; }
 
     public SceneObject Canvas { get; }
 

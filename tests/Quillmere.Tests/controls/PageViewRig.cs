@@ -11,9 +11,11 @@ internal sealed class PageViewRig : IDisposable
 {
     private static readonly Colour Clear = new(1f, 1f, 1f, 0f);
 
-    public PageViewRig(int pages = 5, int kind = 2)
+    /// <param name="scripts">Boot the game scripts first, so that <see cref="Lua"/> is set.</param>
+    public PageViewRig(int pages = 5, int kind = 2, bool scripts = false)
     {
         Host = new HostFixture(width: 800, height: 600);
+        if (scripts) Lua = Host.BootWithScripts(("Logic/Game.lua", "Game = {} function Game.OnInitOK() end"), ("Logic/Network.lua", "Network = {} function Network.Start() end"));
         var scene = Host.Engine.Scene;
         scene.CreateObject("EventSystem").AddComponent<UiEventSystem>();
         var canvas = scene.CreateObject("Canvas").AddComponent<UiCanvas>();
@@ -42,6 +44,8 @@ internal sealed class PageViewRig : IDisposable
     }
 
     public HostFixture Host { get; }
+
+    public Quillmere.Lua.LuaState? Lua { get; }
 
     public PageView View { get; }
 
