@@ -83,6 +83,14 @@ public sealed class LuaFunction : IDisposable
         catch { Abandon(L, top); throw; }
     }
 
+    /// <summary>Calls the function with three arguments, ignoring results; no boxing.</summary>
+    public void Invoke<T1, T2, T3>(T1 a1, T2 a2, T3 a3)
+    {
+        var L = BeginCall(out var top);
+        try { Invoke3(L, top, a1, a2, a3); }
+        catch { Abandon(L, top); throw; }
+    }
+
     /// <summary>Calls the function with one argument and returns its first result as R; no boxing.</summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public R Invoke<T1, R>(T1 a1)
@@ -110,6 +118,13 @@ public sealed class LuaFunction : IDisposable
     public void InvokeLogged<T1, T2>(T1 a1, T2 a2)
     {
         try { Invoke(a1, a2); }
+        catch (Exception e) { Report(e); }
+    }
+
+    /// <summary>Calls the function with three arguments; a script error is logged with its traceback instead of thrown.</summary>
+    public void InvokeLogged<T1, T2, T3>(T1 a1, T2 a2, T3 a3)
+    {
+        try { Invoke(a1, a2, a3); }
         catch (Exception e) { Report(e); }
     }
 
@@ -152,6 +167,15 @@ public sealed class LuaFunction : IDisposable
         LuaConverter<T1>.Default.Push(_state, L, a1);
         LuaConverter<T2>.Default.Push(_state, L, a2);
         Finish(L, top, 2, 0);
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private void Invoke3<T1, T2, T3>(IntPtr L, int top, T1 a1, T2 a2, T3 a3)
+    {
+        LuaConverter<T1>.Default.Push(_state, L, a1);
+        LuaConverter<T2>.Default.Push(_state, L, a2);
+        LuaConverter<T3>.Default.Push(_state, L, a3);
+        Finish(L, top, 3, 0);
     }
 
     [MethodImpl(MethodImplOptions.NoInlining | MethodImplOptions.AggressiveOptimization)]

@@ -12,7 +12,9 @@ internal sealed class HostFixture : IDisposable
 
     /// <param name="contentFolder">The packaged content's folder inside the application folder ("assets" for a phone package).</param>
     /// <param name="root">Folders of an earlier fixture to run on again (a restart); they are then not deleted.</param>
-    public HostFixture(PlatformKind platform = PlatformKind.Desktop, bool editor = false, string contentFolder = "StreamingAssets", string? root = null)
+    /// <param name="width">The headless window's width in pixels.</param>
+    /// <param name="height">The headless window's height in pixels.</param>
+    public HostFixture(PlatformKind platform = PlatformKind.Desktop, bool editor = false, string contentFolder = "StreamingAssets", string? root = null, int width = 320, int height = 240)
     {
         _ownsRoot = root == null;
         Root = root ?? Path.Combine(Path.GetTempPath(), "qm-host-" + Guid.NewGuid().ToString("N"));
@@ -29,8 +31,8 @@ internal sealed class HostFixture : IDisposable
                 Folders = new AppFolders(AppFolders.Normalise(app), AppFolders.Normalise(data), AppFolders.Normalise(content)),
                 Platform = platform,
                 IsEditor = editor,
-                Width = 320,
-                Height = 240,
+                Width = width,
+                Height = height,
                 FixedFrameTime = 0.02,
             },
             Backend);

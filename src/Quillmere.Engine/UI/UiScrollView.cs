@@ -7,7 +7,7 @@ namespace Quillmere.Engine;
 /// enabled axes; the viewport clips the content, in drawing and for the pointer. Past the edges the content follows the pointer less and less and springs back when let go; let go
 /// while moving, it glides on and slows down.
 /// </summary>
-public sealed class UiScrollView : SceneComponent, IUiBeginDragReceiver, IUiDragReceiver, IUiEndDragReceiver
+public class UiScrollView : SceneComponent, IUiBeginDragReceiver, IUiDragReceiver, IUiEndDragReceiver
 {
     private Vector2 _pointerStart;
     private Vector2 _contentStart;

@@ -24,5 +24,8 @@ public static class HostComponentTypes
         types.Register<HalvornPing>();
         types.Register<HalvornPingSearch>();
         types.Register<HalvornWebSocket>();
+        types.Register<Joy>();
+        types.Register<JoyOld>();
+        types.Register<PageView>();
     }
 }

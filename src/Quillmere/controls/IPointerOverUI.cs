@@ -15,11 +15,20 @@ public class IPointerOverUI
     /// </summary>
     public List<UiHit> getPointerOverUiObject(float x, float y)
     {
+        var hits = new List<UiHit>();
+        getPointerOverUiObject(x, y, hits);
+        return hits;
+    }
+
+    /// <summary>
+    /// The same cast into a list the caller keeps (cleared first), for callers that cast every step and must not
+    /// allocate. Needs a current event system.
+    /// </summary>
+    public void getPointerOverUiObject(float x, float y, List<UiHit> into)
+    {
         var engine = Quillmere.Engine.Engine.Current ?? throw new InvalidOperationException("UI: no engine is running");
         var events = engine.Scene.CurrentEventSystem
             ?? throw new InvalidOperationException("UI: there is no current event system; the scene needs an object with a UI event system (\"EventSystem\")");
-        var hits = new List<UiHit>();
-        events.CastAll(new Vector2(x, y), hits);
-        return hits;
+        events.CastAll(new Vector2(x, y), into);
     }
 }

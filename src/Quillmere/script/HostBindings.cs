@@ -50,7 +50,10 @@ public static class HostBindings
         lua.Register(PingBindings.Ping);
         lua.Register(PingBindings.Search);
         lua.Register(HalvornWebSocketBinding.Table);
+        lua.Register(ControlBindings.PageViewTable);
         lua.Register(LogFileManagerBinding.Table);
+        lua.Register(ControlBindings.JoyTable);
+        lua.Register(ControlBindings.JoystickEventTable);
         lua.Register(FrameworkBindings.ViewTable);
         lua.Register(FrameworkBindings.BaseTable);
         lua.Register(FrameworkBindings.ManagerTable);
