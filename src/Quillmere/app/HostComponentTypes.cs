@@ -11,6 +11,7 @@ public static class HostComponentTypes
         types.Register<DebugTextLabel>();
         DrawingComponentTypes.RegisterAll(types);
         UiComponentTypes.RegisterAll(types);
+        AudioComponentTypes.RegisterAll(types);
         types.Register<ContactBox2D>();
         types.Register<ContactCircle>();
         types.Register<ContactBox3D>();
