@@ -34,7 +34,10 @@ public sealed class RaylibAudioDevice : IAudioDevice
         ArgumentNullException.ThrowIfNull(mixer);
         if (_mixer != null) throw new InvalidOperationException("AUDIO: the Raylib output is open already; open it once");
         _mixer = mixer;
+        // Raylib would print its own warning too; ours below is the one line a missing device gets.
+        Raylib_cs.Raylib.SetTraceLogLevel(TraceLogLevel.Error);
         Raylib_cs.Raylib.InitAudioDevice();
+        Raylib_cs.Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         if (Raylib_cs.Raylib.IsAudioDeviceReady())
         {
             Raylib_cs.Raylib.SetAudioStreamBufferSizeDefault(BufferFrames);
