@@ -24,6 +24,8 @@ public static class HostBindings
         lua.Register(ServiceBindings.Log);
         lua.Register(InputBindings.Table);
         DrawingBindings.RegisterAll(lua);
+        lua.Register(AudioBindings.Clip);
+        lua.Register(AudioBindings.Source);
         UiBindings.RegisterAll(lua);
 
         lua.Register(UtilBinding.Table);
