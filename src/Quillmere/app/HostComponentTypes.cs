@@ -18,6 +18,9 @@ public static class HostComponentTypes
         types.Register<ContactSphere>();
         types.Register<Main>();
         types.Register<LogFileManager>();
+        // So scripts find them with GetComponent on the manager host object.
+        types.Register<SoundManager>();
+        types.Register<TimerManager>();
         types.Register<LuaBehaviour>();
         types.Register<HalvornBehaviour>();
         types.Register<OnDestoryItem>();

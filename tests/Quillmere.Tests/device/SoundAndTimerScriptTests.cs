@@ -43,8 +43,9 @@ public sealed class SoundAndTimerScriptTests : IDisposable
     public void A_script_sets_the_interval_and_a_bad_one_is_a_script_error()
     {
         var timer = AppFacade.Instance.GetManager<TimerManager>(ManagerName.Timer)!;
-        _lua.SetGlobal("timer", timer);
-        _lua.DoString("timer.Interval = 2 timer:StopTimer() timer:StartTimer(0.5)");
+        _lua.DoString(
+            "timer = Engine.SceneObject.Find('GameManager'):GetComponent('Quillmere.TimerManager') " +
+            "timer.Interval = 2 assert(timer.Interval == 2) timer:StopTimer() timer:StartTimer(0.5)");
         Assert.Equal(0.5f, timer.Interval);
         var e = Assert.Throws<LuaScriptException>(() => _lua.DoString("timer:StartTimer(-1)"));
         Assert.Contains("TIMER: interval -1 s is not positive", e.Message);
