@@ -15,6 +15,7 @@ public sealed class SoundManagerTests : IDisposable
 
     public void Dispose()
     {
+        AppConst.MustBundleMode = false;
         _host.Dispose();
         HostFixture.DeleteFolders(_root);
     }
@@ -161,5 +162,22 @@ public sealed class SoundManagerTests : IDisposable
         Assert.StartsWith("AUDIO: clip 'sound/broken.ogg' does not decode: ", Assert.Single(_host.Lines(LogLevel.Error), l => l.StartsWith("AUDIO", StringComparison.Ordinal)));
         Assert.Empty(Heard.Played);
         Assert.Same(_sound.LoadAudioClip("sound/broken.ogg"), _sound.LoadAudioClip("sound/broken.ogg"));
+    }
+
+    [Fact]
+    public void With_packages_mandatory_the_music_comes_from_an_asset_package()
+    {
+        var package = new AssetPackageWriter("sound");
+        package.Add("Assets/Resources/sound/theme.ogg", AssetKinds.Audio, File.ReadAllBytes(Path.Combine(AppContext.BaseDirectory, "device", "fixtures", "tone.ogg")));
+        package.WriteToFile(Util.DataPath + "sound.unity3d");
+        var manifest = new AssetPackageWriter(AppConst.AssetDir);
+        manifest.AddManifest("AssetBundleManifest", new AssetManifest([("sound.unity3d", (IReadOnlyList<string>)[])]));
+        manifest.WriteToFile(Util.DataPath + AppConst.AssetDir);
+        AppFacade.Instance.GetManager<ResourceManager>(ManagerName.Resource)!.Initialize();
+        AppConst.MustBundleMode = true;
+        _sound.PlayBacksound("sound/theme.ogg");
+        Frames(20);
+        Assert.True(Assert.Single(Heard.Played).Loop);
+        Assert.InRange(Heard.Peak(0.3, 0.4), 0.4f, 0.6f);
     }
 }
