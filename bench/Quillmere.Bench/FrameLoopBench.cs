@@ -113,7 +113,7 @@ internal static class FrameLoopBench
                 Width = 320,
                 Height = 240,
             },
-            new Backend(window, new NullDrawDevice(), new StopwatchClock(), "bench", new HeadlessInputDevice()));
+            new Backend(window, new NullDrawDevice(), new StopwatchClock(), "bench", new HeadlessInputDevice(), new HeadlessAudioDevice(0)));
         engine.App.TargetFrameRate = 0;
         engine.Open();
         return engine;

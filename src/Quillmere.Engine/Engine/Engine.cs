@@ -3,7 +3,7 @@ namespace Quillmere.Engine;
 /// <summary>
 /// The engine: one scene, its frame loop, time, screen, application facts, settings and log, on one backend.
 /// Each frame runs, in this order: window events (focus and pause), input, starts, fixed steps, updates, finished
-/// asset loads, frame routines, late updates, drawing, the debug pass, end-of-frame routines, pending destructions,
+/// asset loads, frame routines, late updates, the audio step (listener, gains, mixing), drawing, the debug pass, end-of-frame routines, pending destructions,
 /// the settings save.
 /// Frame thread only, except the log.
 /// </summary>
@@ -38,6 +38,7 @@ public sealed class Engine : IDisposable
         Input = new InputState(backend.Input, Time, App);
         AssetLoads = new AssetLoadQueue(Time);
         Ping = new SystemPingService(Log);
+        Audio = new EngineAudio(backend.Audio, Log, Drawing);
         Current = this;
     }
 
@@ -68,6 +69,9 @@ public sealed class Engine : IDisposable
     /// <summary>Cameras, world drawers and screen layers, drawn each frame before the debug pass.</summary>
     public FrameDrawing Drawing { get; }
 
+    /// <summary>Sound: the mixer, the output and the listener.</summary>
+    public EngineAudio Audio { get; }
+
     /// <summary>This frame's touches, mouse, keys and typed text, and input injection.</summary>
     public InputState Input { get; }
 
@@ -91,6 +95,7 @@ public sealed class Engine : IDisposable
         _backend.Window.Open(_options.Title, _options.Width, _options.Height);
         Screen.Width = _backend.Window.Width;
         Screen.Height = _backend.Window.Height;
+        Audio.Open();
     }
 
     /// <summary>Replaces the scene with a document, at once: objects kept across loads stay.</summary>
@@ -162,6 +167,7 @@ public sealed class Engine : IDisposable
 
         Scene.RunStarts();
         Scene.RunLateUpdates();
+        Audio.Step(Time.UnscaledDeltaTime);
 
         var draw = _backend.Draw;
         draw.BeginFrame(ClearColour);
@@ -232,6 +238,7 @@ public sealed class Engine : IDisposable
         _disposed = true;
         Scene.DestroyEverything();
         SaveSettings();
+        Audio.Dispose();
         _backend.Window.Dispose();
         if (Current == this) Current = null;
     }

@@ -11,12 +11,16 @@ public static class HostComponentTypes
         types.Register<DebugTextLabel>();
         DrawingComponentTypes.RegisterAll(types);
         UiComponentTypes.RegisterAll(types);
+        AudioComponentTypes.RegisterAll(types);
         types.Register<ContactBox2D>();
         types.Register<ContactCircle>();
         types.Register<ContactBox3D>();
         types.Register<ContactSphere>();
         types.Register<Main>();
         types.Register<LogFileManager>();
+        // So scripts find them with GetComponent on the manager host object.
+        types.Register<SoundManager>();
+        types.Register<TimerManager>();
         types.Register<LuaBehaviour>();
         types.Register<HalvornBehaviour>();
         types.Register<OnDestoryItem>();

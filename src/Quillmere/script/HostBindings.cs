@@ -25,6 +25,8 @@ public static class HostBindings
         lua.Register(WebBindings.Request);
         lua.Register(InputBindings.Table);
         DrawingBindings.RegisterAll(lua);
+        lua.Register(AudioBindings.Clip);
+        lua.Register(AudioBindings.Source);
         UiBindings.RegisterAll(lua);
 
         lua.Register(UtilBinding.Table);

@@ -1,3 +1,5 @@
+using System.Numerics;
+using Quillmere.Engine;
 using Quillmere.Lua;
 
 namespace Quillmere;
@@ -22,9 +24,28 @@ internal static class ManagerBindings
     public static readonly LuaClass<PanelManager> Panel = LuaClass.For<PanelManager>("Quillmere.PanelManager")
         .Method("CreatePanel", static (PanelManager m, string name, LuaFunction? f) => m.CreatePanel(name, f));
 
-    public static readonly LuaClass<SoundManager> Sound = LuaClass.For<SoundManager>("Quillmere.SoundManager");
+    // PlayEffect: (name, volume scale) first, so a number never reaches the position form.
+    public static readonly LuaClass<SoundManager> Sound = LuaClass.For<SoundManager>("Quillmere.SoundManager")
+        .Method("LoadAudioClip", static (SoundManager m, string path) => m.LoadAudioClip(path))
+        .Method("SetVolume", static (SoundManager m, float volume) => m.SetVolume(volume))
+        .Method("CanPlayBackSound", static (SoundManager m) => m.CanPlayBackSound())
+        .Method("SetCanPlayBackSound", static (SoundManager m, bool play) => m.SetCanPlayBackSound(play))
+        .Method("PlayBacksound", static (SoundManager m, string name) => m.PlayBacksound(name))
+        .Method("PlayEffect", static (SoundManager m, string name, float volumeScale) => m.PlayEffect(name, volumeScale))
+        .Method("PlayEffect", static (SoundManager m, string name, Vector3 position) => m.PlayEffect(name, position))
+        .Method("CanPlaySoundEffect", static (SoundManager m) => m.CanPlaySoundEffect())
+        .Method("SetCanPlayEffect", static (SoundManager m, bool play) => m.SetCanPlayEffect(play))
+        .Method("Play", static (SoundManager m, AudioClip? clip, Vector3 position) => m.Play(clip, position));
 
-    public static readonly LuaClass<TimerManager> Timer = LuaClass.For<TimerManager>("Quillmere.TimerManager");
+    // Timer records come from host code only: scripts pass along the ones they were given.
+    public static readonly LuaClass<TimerManager> Timer = LuaClass.For<TimerManager>("Quillmere.TimerManager")
+        .Method("StartTimer", static (TimerManager m, float value) => m.StartTimer(value))
+        .Method("StopTimer", static (TimerManager m) => m.StopTimer())
+        .Method("AddTimerEvent", static (TimerManager m, TimerInfo info) => m.AddTimerEvent(info))
+        .Method("RemoveTimerEvent", static (TimerManager m, TimerInfo info) => m.RemoveTimerEvent(info))
+        .Method("StopTimerEvent", static (TimerManager m, TimerInfo info) => m.StopTimerEvent(info))
+        .Method("ResumeTimerEvent", static (TimerManager m, TimerInfo info) => m.ResumeTimerEvent(info))
+        .Property("Interval", static m => m.Interval, static (m, v) => m.Interval = v);
 
     // Script listeners run on the frame thread, never on the download threads that raise the notices.
     public static readonly LuaClass<ThreadManager> Thread = LuaClass.For<ThreadManager>("Quillmere.ThreadManager")
