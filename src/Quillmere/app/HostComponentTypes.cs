@@ -24,5 +24,6 @@ public static class HostComponentTypes
         types.Register<HalvornPing>();
         types.Register<HalvornPingSearch>();
         types.Register<HalvornWebSocket>();
+        types.Register<TweenValue>();
     }
 }

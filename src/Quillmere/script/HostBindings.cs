@@ -49,6 +49,7 @@ public static class HostBindings
         lua.Register(PingBindings.Ping);
         lua.Register(PingBindings.Search);
         lua.Register(HalvornWebSocketBinding.Table);
+        lua.Register(TweenValueBinding.Table);
         lua.Register(LogFileManagerBinding.Table);
         lua.Register(FrameworkBindings.ViewTable);
         lua.Register(FrameworkBindings.BaseTable);
