@@ -25,5 +25,6 @@ public static class HostComponentTypes
         types.Register<HalvornPingSearch>();
         types.Register<HalvornWebSocket>();
         types.Register<TweenValue>();
+        types.Register<SpriteAnimation>();
     }
 }
