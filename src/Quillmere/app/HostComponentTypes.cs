@@ -26,5 +26,6 @@ public static class HostComponentTypes
         types.Register<HalvornWebSocket>();
         types.Register<TweenValue>();
         types.Register<SpriteAnimation>();
+        types.Register<HalvornAndroidBackButton>();
     }
 }

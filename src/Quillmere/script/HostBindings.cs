@@ -50,6 +50,7 @@ public static class HostBindings
         lua.Register(PingBindings.Search);
         lua.Register(HalvornWebSocketBinding.Table);
         lua.Register(TweenValueBinding.Table);
+        lua.Register(BackButtonBinding.Table);
         lua.Register(SnakeBinding.Table);
         lua.Register(LogFileManagerBinding.Table);
         lua.Register(FrameworkBindings.ViewTable);
