@@ -27,5 +27,6 @@ public static class HostComponentTypes
         types.Register<TweenValue>();
         types.Register<SpriteAnimation>();
         types.Register<HalvornAndroidBackButton>();
+        types.Register<HalvornAdvertisement>();
     }
 }

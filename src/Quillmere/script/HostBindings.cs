@@ -52,6 +52,7 @@ public static class HostBindings
         lua.Register(TweenValueBinding.Table);
         lua.Register(BackButtonBinding.Table);
         lua.Register(SnakeBinding.Table);
+        lua.Register(AdvertisementBinding.Table);
         lua.Register(LogFileManagerBinding.Table);
         lua.Register(FrameworkBindings.ViewTable);
         lua.Register(FrameworkBindings.BaseTable);
