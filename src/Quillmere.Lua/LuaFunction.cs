@@ -8,7 +8,7 @@ namespace Quillmere.Lua;
 /// in a protected call with a traceback handler and raise <see cref="LuaScriptException"/>. Dispose (or the
 /// finalizer) queues the reference for release; the looper releases it on the frame thread. Frame thread only.
 /// </summary>
-public sealed class LuaFunction : IDisposable
+public sealed partial class LuaFunction : IDisposable
 {
     private readonly LuaState _state;
     private int _ref;

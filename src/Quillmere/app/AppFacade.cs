@@ -32,5 +32,7 @@ public class AppFacade : Facade
         Quillmere.ResourceManager.loadedName.Clear();
         Quillmere.HalvornUtils.ResetProcessState();
         Quillmere.ThreadManager.ResetProcessState();
+        Quillmere.LuaCallJavaObjManager.ResetProcessState();
+        Quillmere.NativeDispatcher.ResetProcessState();
     }
 }

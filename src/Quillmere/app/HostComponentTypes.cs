@@ -31,5 +31,9 @@ public static class HostComponentTypes
         types.Register<Joy>();
         types.Register<JoyOld>();
         types.Register<PageView>();
+        types.Register<TweenValue>();
+        types.Register<SpriteAnimation>();
+        types.Register<HalvornAndroidBackButton>();
+        types.Register<HalvornAdvertisement>();
     }
 }

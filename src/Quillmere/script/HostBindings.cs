@@ -53,6 +53,10 @@ public static class HostBindings
         lua.Register(PingBindings.Search);
         lua.Register(HalvornWebSocketBinding.Table);
         lua.Register(ControlBindings.PageViewTable);
+        lua.Register(TweenValueBinding.Table);
+        lua.Register(BackButtonBinding.Table);
+        lua.Register(SnakeBinding.Table);
+        lua.Register(AdvertisementBinding.Table);
         lua.Register(LogFileManagerBinding.Table);
         lua.Register(ControlBindings.JoyTable);
         lua.Register(ControlBindings.JoystickEventTable);

@@ -103,7 +103,12 @@ internal static class ManagerBindings
         .Method("LoadGameObject2DFromABAsync", static (ResourceManager m, string name, LuaFunction? f) => m.LoadGameObject2DFromABAsync(name, f))
         .Property("bundles", static m => m.bundles, static (m, v) => m.bundles = v ?? []);
 
-    public static readonly LuaClass<LuaCallJavaObjManager> LuaCall = LuaClass.For<LuaCallJavaObjManager>("Quillmere.LuaCallJavaObjManager");
+    public static readonly LuaClass<LuaCallJavaObjManager> LuaCall = LuaClass.For<LuaCallJavaObjManager>("Quillmere.LuaCallJavaObjManager")
+        .Static("CallJava", static (string className, string staticFucName, string param, LuaFunction? f) => LuaCallJavaObjManager.CallJava(className, staticFucName, param, f))
+        .Static("clearAllFuction", static () => LuaCallJavaObjManager.clearAllFuction())
+        .Static("CallObjc", static (string className, string staticFucName, string param, LuaFunction? f) => LuaCallJavaObjManager.CallObjc(className, staticFucName, param, f))
+        .Method("onCallBackMessage", static (LuaCallJavaObjManager m, string data) => m.onCallBackMessage(data))
+        .StaticProperty("callBackDict", static () => LuaCallJavaObjManager.callBackDict, static v => LuaCallJavaObjManager.callBackDict = v ?? []);
 
     public static readonly LuaClass<HttpManager> Http = LuaClass.For<HttpManager>("Quillmere.HttpManager")
         .Method("httpGetData", static (HttpManager m, string url, LuaFunction? f, int timeOut) => m.httpGetData(url, f, timeOut))

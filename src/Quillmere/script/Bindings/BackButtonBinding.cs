@@ -1,0 +1,20 @@
+using Quillmere.Lua;
+
+namespace Quillmere;
+
+/// <summary>What scripts see of the back key relay: Quillmere.HalvornAndroidBackButton.</summary>
+internal static class BackButtonBinding
+{
+    public static readonly LuaClass<HalvornAndroidBackButton> Table = Build();
+
+    private static HalvornAndroidBackButton.BackEvent Event(LuaFunction f) => f.InvokeLogged;
+
+    private static LuaClass<HalvornAndroidBackButton> Build()
+    {
+        // backEvent also takes a plain script function: the converter goes in before the members.
+        DelegateConverter<HalvornAndroidBackButton.BackEvent>.Use(Event);
+        return LuaClass.For<HalvornAndroidBackButton>("Quillmere.HalvornAndroidBackButton")
+            .Property("backEvent", static b => b.backEvent, static (b, v) => b.backEvent = v)
+            .Factory<HalvornAndroidBackButton.BackEvent>("BackEvent", Event);
+    }
+}
