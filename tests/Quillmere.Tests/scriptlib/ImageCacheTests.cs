@@ -16,6 +16,8 @@ public sealed class ImageCacheTests : IDisposable
     private readonly GameServer.GameServer server;
     private readonly LuaState lua;
     private readonly UiRect canvas;
+    // Routines of the boot's own components (the timer manager's ticks) that run for good.
+    private readonly int bootRoutines;
 
     public ImageCacheTests()
     {
@@ -23,6 +25,7 @@ public sealed class ImageCacheTests : IDisposable
         server.Start();
         (lua, _, canvas) = host.BootWithUiScreen();
         lua.DoString("H = Quillmere.HalvornBehaviour");
+        bootRoutines = host.Engine.Scene.RoutineCount;
     }
 
     public void Dispose()
@@ -75,7 +78,7 @@ public sealed class ImageCacheTests : IDisposable
         return Shown(obj)!.Texture;
     }
 
-    private int RoutinesRunning => host.Engine.Scene.RoutineCount;
+    private int RoutinesRunning => host.Engine.Scene.RoutineCount - bootRoutines;
 
     private void RunUntilRoutinesEnd(int count) => RunUntil(() => RoutinesRunning <= count, "the fetch routine did not end");
 
