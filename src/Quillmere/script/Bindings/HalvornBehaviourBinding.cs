@@ -39,6 +39,10 @@ internal static class HalvornBehaviourBinding
             .Static("CreatePerfab", static (string name) => HalvornBehaviour.CreatePerfab(name))
             .Static("CreatePerfabOnlyResources", static (string name) => HalvornBehaviour.CreatePerfabOnlyResources(name))
             .Static("CreatePerfabAsync", static (string name, LuaFunction? f) => HalvornBehaviour.CreatePerfabAsync(name, f))
+            .Raw("SetGameObjectSpineSkeleton", SpineSkeleton, 0)
+            .Static("SetSpineSkeletonAnimation", static (SceneObject obj, string name, bool loop) => HalvornBehaviour.SetSpineSkeletonAnimation(obj, name, loop))
+            .Static("SetSpineSkeletonAnimationWithEndingAnimation", static (SceneObject obj, string first, string second, bool loop) => HalvornBehaviour.SetSpineSkeletonAnimationWithEndingAnimation(obj, first, second, loop))
+            .Static("SetSpineSkeletonSkin", static (SceneObject obj, string skin) => HalvornBehaviour.SetSpineSkeletonSkin(obj, skin))
             .Static("CloneObject", static (SceneObject obj, Vector3 p, Quaternion r) => HalvornBehaviour.CloneObject(obj, p, r))
             .Static("setObjectPos", static (SceneObject obj, Vector3 p) => HalvornBehaviour.setObjectPos(obj, p))
             .Static("setObjectPos", static (SceneObject obj, float x, float y, float z) => HalvornBehaviour.setObjectPos(obj, x, y, z))
@@ -65,6 +69,16 @@ internal static class HalvornBehaviourBinding
             .StaticProperty("cacheImageLength", static () => HalvornBehaviour.cacheImageLength, static v => HalvornBehaviour.cacheImageLength = v)
             .StaticProperty("readFromFile", static () => HalvornBehaviour.readFromFile, static v => HalvornBehaviour.readFromFile = v)
             .Factory<HalvornBehaviour.LuaFucBack>("LuaFucBack", static f => () => f.InvokeLogged());
+    }
+
+    // Five arguments: object, skeleton data name, start animation, loop, time scale.
+    private static int SpineSkeleton(LuaState state, IntPtr L)
+    {
+        if (LuaApi.lua_gettop(L) != 5) throw new InvalidOperationException("no overload for method takes '" + LuaApi.lua_gettop(L) + "' arguments");
+        var text = LuaConverter<string>.Default;
+        HalvornBehaviour.SetGameObjectSpineSkeleton(LuaConverter<SceneObject>.Default.Get(state, L, 1), text.Get(state, L, 2), text.Get(state, L, 3),
+            LuaConverter<bool>.Default.Get(state, L, 4), LuaConverter<float>.Default.Get(state, L, 5));
+        return 0;
     }
 
     // Seven arguments: an object carrying a camera and two world points.
