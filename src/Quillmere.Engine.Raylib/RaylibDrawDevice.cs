@@ -258,8 +258,9 @@ public sealed class RaylibDrawDevice : IDrawDevice, IDisposable
         SetBlend(blend);
         // The engine's y runs upwards and v upwards; the frame target's rows and the textures' rows run downwards.
         float height = _targets[_current].Texture.Height;
-        Rlgl.SetTexture(id);
+        // Begin first: a change of primitive mode starts a draw call with the default texture, which would drop a texture set before it.
         Rlgl.Begin(mode);
+        Rlgl.SetTexture(id);
         for (int i = 0; i < count; i++)
         {
             ref readonly var v = ref vertices[i];

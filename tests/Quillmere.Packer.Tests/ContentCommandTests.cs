@@ -139,6 +139,8 @@ public sealed class ContentCommandTests : IDisposable
         { "packages/ui/bad.mat.json", "{ \"blend\": \"glowing\" }", "\"blend\" 'glowing' is not one of" },
         { "packages/ui/bad.mat.json", "[1, 2]", "it is not a JSON object" },
         { "packages/ui/bad.skel.json", "{ oops", "skeleton '" },
+        { "packages/ui/hero.skel.json", "{ \"bones\": [ { \"name\": \"root\" } ], \"slots\": [ { \"name\": \"s\", \"bone\": \"hand\" } ] }", "at slots[0].bone: bone 'hand' does not exist" },
+        { "packages/ui/hero.skel.json", "{ \"bones\": [ { \"name\": \"root\" } ], \"slots\": [ { \"name\": \"s\", \"bone\": \"root\", \"attachment\": \"a\" } ], \"skins\": [ { \"name\": \"default\", \"attachments\": { \"s\": { \"a\": { } } } } ] }", "needs atlas region 'a', but there is no atlas 'hero.atlas' beside it" },
         { "packages/ui/ok.png.sprite.json", "{ \"pixelsPerUnit\": -1 }", "\"pixelsPerUnit\" is not a positive number" },
         { "packages/ui/ok.png.sprite.json", "{ \"rect\": [0, 0, 9, 1] }", "does not fit the 4x4 image" },
         { "packages/ui/ok.png.sprite.json", "{ \"size\": 1 }", "unknown key \"size\"" },
@@ -164,6 +166,21 @@ public sealed class ContentCommandTests : IDisposable
         Assert.Contains(broken, _src.StdErr);
         Assert.Contains(reason, _src.StdErr);
         Assert.Equal([Path.GetFileName(_src.Source)], Directory.GetFileSystemEntries(_src.Root).Select(Path.GetFileName));
+    }
+
+    [Fact]
+    public void A_skeleton_packs_with_its_atlas_and_page_and_loads_from_the_package_once_its_page_is_there()
+    {
+        _src.Write("packages/spine/hero.skel.json", "{ \"bones\": [ { \"name\": \"root\" } ], \"slots\": [ { \"name\": \"s\", \"bone\": \"root\", \"attachment\": \"ok\" } ], \"skins\": [ { \"name\": \"default\", \"attachments\": { \"s\": { \"ok\": { \"width\": 4, \"height\": 4 } } } } ] }");
+        var atlas = _src.Write("packages/spine/hero.atlas", "hero.png\nsize: 4, 4\nok\nbounds: 0, 0, 4, 4\n");
+        Assert.Equal(1, _src.Pack());
+        Assert.Contains("atlas '" + atlas + "' line 1: page image 'hero.png' is missing", _src.StdErr);
+
+        _src.Png("packages/spine/hero.png");
+        Assert.Equal(0, _src.Pack());
+        using var package = AssetPackage.LoadFromFile(Path.Combine(_src.Out, "spine.unity3d"), new EngineLog())!;
+        var data = package.LoadAsset<SkeletonDataAsset>("Assets/Resources/spine/hero.skel.json")!.GetSkeletonData();
+        Assert.Equal("ok", data.DefaultSkin!.GetAttachment(0, "ok")!.Name);
     }
 
     [Fact]

@@ -8,7 +8,7 @@ namespace Quillmere.Packer;
 internal static class AssetChecks
 {
     /// <summary>The names the asset refers to; a broken asset throws <see cref="PackerFailure"/> naming the file and the reason.</summary>
-    public static IReadOnlyList<string> Check(SourceAsset asset)
+    public static IReadOnlyList<string> Check(SourceAsset asset, IReadOnlyList<SourceAsset> package)
     {
         switch (asset.Kind)
         {
@@ -27,15 +27,8 @@ internal static class AssetChecks
             case AssetKinds.Material:
                 return CheckMaterial(asset);
             case AssetKinds.Skeleton:
-                try
-                {
-                    using (JsonDocument.Parse(Utf8(asset.Data))) { }
-                    return [];
-                }
-                catch (JsonException e)
-                {
-                    throw Bad(asset, "skeleton", "it is not JSON (" + e.Message + ")");
-                }
+                CheckSkeleton(asset, package);
+                return [];
             default:
                 return [];
         }
@@ -77,6 +70,48 @@ internal static class AssetChecks
         }
         using var document = JsonDocument.Parse(Utf8(asset.Data));
         return document.RootElement.TryGetProperty("mainTexture", out var texture) && texture.GetString() is { Length: > 0 } name ? [name] : [];
+    }
+
+    // Read as the host reads it: the atlas beside the data, the page images beside the atlas, every bone, slot,
+    // attachment and region the data names.
+    private static void CheckSkeleton(SourceAsset asset, IReadOnlyList<SourceAsset> package)
+    {
+        string? atlasPath = null, atlasText = null;
+        var pages = new Dictionary<string, Texture?>(StringComparer.Ordinal);
+        foreach (var name in SkeletonDataAsset.AtlasNames(asset.AssetPath))
+        {
+            if (Beside(asset, name, package) is not { Kind: AssetKinds.Text } atlas) continue;
+            atlasPath = atlas.File;
+            atlasText = Utf8(atlas.Data);
+            try
+            {
+                foreach (var page in Engine.Skeletons.AtlasReader.Read(atlasText, atlas.File).Pages)
+                    pages[page.Name] = Beside(atlas, page.Name, package) is { Kind: AssetKinds.Sprite } image ? TextureFiles.Decode(image.Data, image.File) : null;
+            }
+            catch (Exception e) when (e is Engine.Skeletons.SkeletonDataException or InvalidDataException)
+            {
+                throw Bad(asset, "skeleton", e.Message);
+            }
+            break;
+        }
+        try
+        {
+            SkeletonDataAsset.FromText(asset.File, Utf8(asset.Data), atlasPath, atlasText, pages).GetSkeletonData();
+        }
+        catch (Engine.Skeletons.SkeletonDataException e)
+        {
+            throw Bad(asset, "skeleton", e.Message);
+        }
+        finally
+        {
+            foreach (var page in pages.Values) page?.Dispose();
+        }
+    }
+
+    private static SourceAsset? Beside(SourceAsset asset, string name, IReadOnlyList<SourceAsset> package)
+    {
+        var path = asset.AssetPath[..(asset.AssetPath.LastIndexOf('/') + 1)] + name;
+        return package.FirstOrDefault(a => string.Equals(a.AssetPath, path, StringComparison.OrdinalIgnoreCase));
     }
 
     private static string Utf8(byte[] data) =>

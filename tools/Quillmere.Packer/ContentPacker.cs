@@ -33,7 +33,8 @@ internal static class ContentPacker
         var packages = ContentSourceReader.Read(Path.Combine(source, PackagesFolder), source, progress);
         var reserved = packages.Select(p => p.Name + PackageExtension).Append(options.ManifestName).Append(LuaFileUtils.ScriptPackageName + PackageExtension).Append(FileList.FileName).ToArray();
         var dependencies = new PackageDependencies(packages);
-        foreach (var asset in packages.SelectMany(p => p.Assets)) dependencies.Add(asset, AssetChecks.Check(asset));
+        foreach (var package in packages)
+        foreach (var asset in package.Assets) dependencies.Add(asset, AssetChecks.Check(asset, package.Assets));
         var manifestPackages = dependencies.Resolved().ToList();
 
         using var folder = new StagingFolder(output);

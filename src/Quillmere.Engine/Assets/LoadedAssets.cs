@@ -116,11 +116,7 @@ internal sealed class LoadedAssets
             var text = AssetNames.Utf8(data);
             if (type == typeof(ObjectTemplate)) return ObjectTemplate.Parse(text, storeLabel + ": " + asset.Name);
             if (type == typeof(Material)) return MaterialFile.Read(text, AssetNames.Stem(asset.Name), name => MaterialTexture(asset, name));
-            if (type == typeof(SkeletonDataAsset))
-            {
-                using (JsonDocument.Parse(text)) { }
-                return new SkeletonDataAsset(asset.Name, text);
-            }
+            if (type == typeof(SkeletonDataAsset)) return Skeleton(asset, text);
             if (type == typeof(AssetManifest)) return AssetManifest.Parse(text, storeLabel + ": " + asset.Name, log);
             return Fail(asset, type, "this engine cannot build that type");
         }
@@ -136,6 +132,38 @@ internal sealed class LoadedAssets
             return Load(found, typeof(Texture)) as Texture;
         log.Warning("ASSETS: " + storeLabel + ": material '" + material.Name + "' names main texture '" + name + "', which is not a texture there; the material has no texture");
         return null;
+    }
+
+    // The atlas and its pages come with the data; what is missing is reported when the skeleton is first used.
+    private SkeletonDataAsset Skeleton(AssetSource asset, string json)
+    {
+        try
+        {
+            Skeletons.SkeletonJsonShape.Check(System.Text.Encoding.UTF8.GetBytes(json), asset.Name);
+        }
+        catch (Skeletons.SkeletonDataException e)
+        {
+            throw new InvalidDataException(e.Message, e);
+        }
+        foreach (var atlasName in SkeletonDataAsset.AtlasNames(asset.Name))
+        {
+            if (findRelative(asset, atlasName) is not { } atlas || atlas.Kind != AssetKinds.Text) continue;
+            var (data, _) = read(atlas);
+            if (data == null) continue;
+            var text = AssetNames.Utf8(data);
+            var pages = new Dictionary<string, Texture?>(StringComparer.Ordinal);
+            try
+            {
+                foreach (var page in Skeletons.AtlasReader.Read(text, atlas.Name).Pages)
+                    pages[page.Name] = findRelative(atlas, page.Name) is { } image && AssetTypes.Resolve(image.Kind, typeof(Texture)) != null ? Load(image, typeof(Texture)) as Texture : null;
+            }
+            catch (Skeletons.SkeletonDataException)
+            {
+                // A broken atlas is reported, with its line, when the skeleton is read.
+            }
+            return new SkeletonDataAsset(asset.Name, json, atlas.Name, text, pages);
+        }
+        return new SkeletonDataAsset(asset.Name, json);
     }
 
     private object? Fail(AssetSource asset, Type type, string reason)

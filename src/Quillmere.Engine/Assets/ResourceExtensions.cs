@@ -18,6 +18,7 @@ public static class ResourceExtensions
         (".ogg", AssetKinds.Audio),
         (".mp3", AssetKinds.Audio),
         (".json", AssetKinds.Text),
+        (".atlas", AssetKinds.Text),
         (".txt", AssetKinds.Text),
         (".bytes", AssetKinds.Text),
     ];

@@ -12,5 +12,6 @@ public static class DrawingComponentTypes
         types.Register<MeshDrawer>();
         types.Register<LineDrawer>();
         types.Register<WorldTextDrawer>();
+        types.Register<SkeletonDrawer>();
     }
 }

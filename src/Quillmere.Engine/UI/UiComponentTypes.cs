@@ -9,6 +9,7 @@ public static class UiComponentTypes
         types.Register<UiCanvas>();
         types.Register<UiRect>();
         types.Register<UiImage>();
+        types.Register<UiSkeleton>();
         types.Register<UiText>();
         types.Register<UiButton>();
         types.Register<UiToggle>();

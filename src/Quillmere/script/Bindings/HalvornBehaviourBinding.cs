@@ -61,6 +61,10 @@ internal static class HalvornBehaviourBinding
             .Static("DeleteFile", static (string name) => HalvornBehaviour.DeleteFile(name))
             .Static("CombineAllTexture", static (SceneObject[] objects) => HalvornBehaviour.CombineAllTexture(objects))
             .Static("CombineAll", static (SceneObject[] objects) => HalvornBehaviour.CombineAll(objects))
+            .Raw("SetGameObjectSpineSkeleton", SpineSkeleton, 0)
+            .Static("SetSpineSkeletonAnimation", static (SceneObject obj, string name, bool loop) => HalvornBehaviour.SetSpineSkeletonAnimation(obj, name, loop))
+            .Static("SetSpineSkeletonAnimationWithEndingAnimation", static (SceneObject obj, string first, string second, bool loop) => HalvornBehaviour.SetSpineSkeletonAnimationWithEndingAnimation(obj, first, second, loop))
+            .Static("SetSpineSkeletonSkin", static (SceneObject obj, string skin) => HalvornBehaviour.SetSpineSkeletonSkin(obj, skin))
             .Static("CloneObject", static (SceneObject obj, Vector3 p, Quaternion r) => HalvornBehaviour.CloneObject(obj, p, r))
             .Static("setObjectPos", static (SceneObject obj, Vector3 p) => HalvornBehaviour.setObjectPos(obj, p))
             .Static("setObjectPos", static (SceneObject obj, float x, float y, float z) => HalvornBehaviour.setObjectPos(obj, x, y, z))
@@ -99,6 +103,16 @@ internal static class HalvornBehaviourBinding
             n.Get(state, L, 7), LuaConverter<Colour>.Default.Get(state, L, 8));
         LuaConverter<SceneObject>.Default.Push(state, L, line);
         return 1;
+    }
+
+    // Five arguments: object, skeleton data name, start animation, loop, time scale.
+    private static int SpineSkeleton(LuaState state, IntPtr L)
+    {
+        if (LuaApi.lua_gettop(L) != 5) throw new InvalidOperationException("no overload for method takes '" + LuaApi.lua_gettop(L) + "' arguments");
+        var text = LuaConverter<string>.Default;
+        HalvornBehaviour.SetGameObjectSpineSkeleton(LuaConverter<SceneObject>.Default.Get(state, L, 1), text.Get(state, L, 2), text.Get(state, L, 3),
+            LuaConverter<bool>.Default.Get(state, L, 4), LuaConverter<float>.Default.Get(state, L, 5));
+        return 0;
     }
 
     // Seven arguments: an object carrying a camera and two world points.

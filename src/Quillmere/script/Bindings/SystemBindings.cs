@@ -15,5 +15,6 @@ internal static class SystemBindings
         .ActionFactory<IAsyncWait>()
         .ActionFactory<SceneObject>()
         .ActionFactory<Sprite>()
-        .ActionFactory<Texture>();
+        .ActionFactory<Texture>()
+        .ActionFactory<SkeletonDataAsset>();
 }
