@@ -11,17 +11,19 @@ namespace Quillmere.Engine;
 /// </summary>
 public sealed class Routine : IAsyncWait
 {
-    private readonly Stack<IEnumerator> _nested = new();
+    // Made on the first nested iterator: most routines never have one.
+    private Stack<IEnumerator>? _nested;
     private IEnumerator _current;
 
-    internal Routine(SceneComponent owner, IEnumerator body)
+    internal Routine(SceneComponent owner, IEnumerator body, bool unheld)
     {
         Owner = owner;
         _current = body;
+        Unheld = unheld;
     }
 
     /// <summary>The component that owns the routine.</summary>
-    public SceneComponent Owner { get; }
+    public SceneComponent Owner { get; private set; }
 
     /// <summary>True once the routine ended or was stopped.</summary>
     public bool IsDone { get; private set; }
@@ -31,8 +33,40 @@ public sealed class Routine : IAsyncWait
     internal double WaitUntil;
     internal IAsyncWait? WaitFor;
 
+    // Started without a handle: nobody outside the engine holds it, so once ended it is reused for another start.
+    internal readonly bool Unheld;
+
+    // Place in the owner's list of unheld routines while running; -1 once out of it.
+    internal int OwnerIndex = -1;
+
+    // True while listed for the end of the frame or a fixed step: such a routine must not be reused yet.
+    internal bool AwaitsPoint;
+
     /// <summary>Stops the routine; it is not resumed again.</summary>
-    public void Stop() => IsDone = true;
+    public void Stop()
+    {
+        if (IsDone) return;
+        IsDone = true;
+        if (OwnerIndex >= 0) Owner.RemoveUnheldRoutine(this);
+    }
+
+    // For an unheld routine taken from the pool.
+    internal void Reuse(SceneComponent owner, IEnumerator body)
+    {
+        Owner = owner;
+        _current = body;
+        IsDone = false;
+        Wait = default;
+        WaitFor = null;
+    }
+
+    // Drops what the ended routine still refers to, before it waits in the pool.
+    internal void Clear()
+    {
+        _current = null!;
+        _nested?.Clear();
+        WaitFor = null;
+    }
 
     /// <summary>Resumes the iterator until its next wait; false when the routine ended.</summary>
     internal bool Step(Scene scene)
@@ -46,14 +80,14 @@ public sealed class Routine : IAsyncWait
             }
             catch (Exception e)
             {
-                IsDone = true;
+                Stop();
                 scene.Engine.Log.Exception(e);
                 return false;
             }
 
             if (!moved)
             {
-                if (_nested.Count == 0) { IsDone = true; return false; }
+                if (_nested is not { Count: > 0 }) { Stop(); return false; }
                 _current = _nested.Pop();
                 continue;
             }
@@ -93,7 +127,7 @@ public sealed class Routine : IAsyncWait
                 WaitFrame = clock.FrameCount;
                 return true;
             case IEnumerator nested:
-                _nested.Push(_current);
+                (_nested ??= new()).Push(_current);
                 _current = nested;
                 return false;
             default:

@@ -23,6 +23,9 @@ public sealed class Scene
     private List<Routine> _frameEndWaiters = [];
     private List<Routine> _fixedStepWaiters = [];
     private List<Routine> _waitersSpare = [];
+    // Ended unheld routines, for reuse; more than this many at once are left to the collector.
+    private const int MostIdleRoutines = 4096;
+    private readonly Stack<Routine> _idleRoutines = new();
     private readonly List<SceneObject> _objectsToDestroy = [];
     private readonly List<SceneComponent> _componentsToDestroy = [];
     private bool _anyDestroyed;
@@ -200,14 +203,40 @@ public sealed class Scene
         ArgumentNullException.ThrowIfNull(body);
         if (!owner.IsAlive || !owner.Owner.ActiveInHierarchy)
             throw new InvalidOperationException("SCENE: cannot start a routine on " + owner.GetType().Name + " of '" + owner.Owner?.Name + "': the object is inactive or destroyed");
-        var routine = new Routine(owner, body);
+        var routine = new Routine(owner, body, unheld: false);
         owner.AddRoutine(routine);
         if (routine.Step(this)) _routines.Add(routine);
         return routine;
     }
 
+    internal void StartUnheldRoutine(SceneComponent owner, IEnumerator body)
+    {
+        ArgumentNullException.ThrowIfNull(body);
+        if (!owner.IsAlive || !owner.Owner.ActiveInHierarchy)
+            throw new InvalidOperationException("SCENE: cannot start a routine on " + owner.GetType().Name + " of '" + owner.Owner?.Name + "': the object is inactive or destroyed");
+        Routine routine;
+        if (_idleRoutines.Count > 0)
+        {
+            routine = _idleRoutines.Pop();
+            routine.Reuse(owner, body);
+        }
+        else routine = new Routine(owner, body, unheld: true);
+        owner.AddUnheldRoutine(routine);
+        if (routine.Step(this)) _routines.Add(routine);
+        else Recycle(routine);
+    }
+
+    // An ended unheld routine goes back to the pool unless a list of waiters still names it.
+    private void Recycle(Routine routine)
+    {
+        if (!routine.Unheld || routine.AwaitsPoint || _idleRoutines.Count >= MostIdleRoutines) return;
+        routine.Clear();
+        _idleRoutines.Push(routine);
+    }
+
     internal void WaitForPoint(Routine routine, RoutineWait point)
     {
+        routine.AwaitsPoint = true;
         if (point == RoutineWait.FrameEnd) _frameEndWaiters.Add(routine);
         else _fixedStepWaiters.Add(routine);
     }
@@ -385,6 +414,7 @@ public sealed class Scene
         waiters = _waitersSpare;
         foreach (var routine in batch)
         {
+            routine.AwaitsPoint = false;
             if (!routine.IsDone && routine.Wait == point) Resume(routine);
         }
         batch.Clear();
@@ -402,7 +432,17 @@ public sealed class Scene
         routine.Step(this);
     }
 
-    internal void RemoveEndedRoutines() => _routines.RemoveAll(static r => r.IsDone);
+    internal void RemoveEndedRoutines()
+    {
+        var kept = 0;
+        for (var i = 0; i < _routines.Count; i++)
+        {
+            var routine = _routines[i];
+            if (!routine.IsDone) _routines[kept++] = routine;
+            else Recycle(routine);
+        }
+        _routines.RemoveRange(kept, _routines.Count - kept);
+    }
 
     internal void RunDestructions()
     {

@@ -58,6 +58,8 @@ public abstract class SceneComponent
 
     private List<Routine>? _routines;
     private int _routinesPruneAt = 8;
+    // Unheld routines while they run; each knows its place, so one that ends leaves in constant time.
+    private List<Routine>? _unheldRoutines;
 
     // Cached "created, started, enabled, active, not destroying" so the per-frame loops test one field.
     internal bool Runnable;
@@ -67,6 +69,12 @@ public abstract class SceneComponent
 
     /// <summary>Starts a frame routine owned by this component; it runs at once up to its first wait.</summary>
     public Routine StartRoutine(IEnumerator routine) => Scene.StartRoutine(this, routine);
+
+    /// <summary>
+    /// As <see cref="StartRoutine"/>, for a routine nobody will wait for or stop alone (it still ends with the
+    /// component and with <see cref="StopAllRoutines"/>): without a handle, its bookkeeping is reused once it ends.
+    /// </summary>
+    public void StartUnheldRoutine(IEnumerator routine) => Scene.StartUnheldRoutine(this, routine);
 
     /// <summary>Stops one routine of this component.</summary>
     public void StopRoutine(Routine? routine)
@@ -128,8 +136,34 @@ public abstract class SceneComponent
         _routines.Add(routine);
     }
 
+    internal void AddUnheldRoutine(Routine routine)
+    {
+        _unheldRoutines ??= [];
+        routine.OwnerIndex = _unheldRoutines.Count;
+        _unheldRoutines.Add(routine);
+    }
+
+    internal void RemoveUnheldRoutine(Routine routine)
+    {
+        var list = _unheldRoutines!;
+        var last = list[^1];
+        list[routine.OwnerIndex] = last;
+        last.OwnerIndex = routine.OwnerIndex;
+        list.RemoveAt(list.Count - 1);
+        routine.OwnerIndex = -1;
+    }
+
     internal void StopOwnRoutines()
     {
+        if (_unheldRoutines != null)
+        {
+            foreach (var routine in _unheldRoutines)
+            {
+                routine.OwnerIndex = -1;
+                routine.Stop();
+            }
+            _unheldRoutines.Clear();
+        }
         if (_routines == null) return;
         foreach (var routine in _routines) routine.Stop();
         _routines.Clear();

@@ -12,7 +12,8 @@ namespace Quillmere.Lua;
 internal sealed unsafe class StringCache
 {
     private const int Size = 256;
-    private const int MaxBytes = 64;
+    // Long enough for the web addresses of pictures, which scripts pass again and again.
+    private const int MaxBytes = 256;
 
     private readonly IntPtr[] _pointers = new IntPtr[Size];
     private readonly string?[] _texts = new string?[Size];

@@ -22,6 +22,8 @@ public partial class HalvornBehaviour
 
     private static readonly Dictionary<string, string> imageKeys = new(StringComparer.Ordinal);
     private static GameManager? imageRoutineOwner;
+    private static string? lastImageUrl;
+    private static string lastImageKey = "";
 
     /// <summary>
     /// Shows a picture on the object's sprite renderer and UI image: a name beginning with "http" is fetched (later,
@@ -115,46 +117,7 @@ public partial class HalvornBehaviour
         imageList.Add(new CacheImage { texture = texture, md5Str = key, lastTime = NowMs() });
 
     /// <summary>The fetch of one web picture, as a frame routine: memory, then disk, then network; see docs/scripting.md.</summary>
-    internal static IEnumerator ShowHttpImage(SceneObject obj, string url)
-    {
-        var key = ImageKey(url);
-        Texture? texture = null;
-        if (FindCachedImage(key) is { } cached)
-        {
-            cached.lastTime = NowMs();
-            texture = cached.texture;
-        }
-        if (texture == null && getTextureFromFile(key) is { } location)
-        {
-            var file = WebRequest.Get(location);
-            yield return file;
-            if (file.Error != null) yield break;
-            texture = file.Texture;
-            // A file that does not decode would end every later request here: it goes, and the network is asked.
-            if (texture == null) DeleteCacheFile(key);
-        }
-        yield return null;
-        byte[]? fetched = null;
-        if (texture == null)
-        {
-            var web = WebRequest.Get(url);
-            yield return web;
-            if (web.Error != null) yield break;
-            texture = web.Texture;
-            fetched = web.Bytes;
-        }
-        if (texture != null && !obj.IsDestroyed)
-        {
-            if (fetched != null)
-            {
-                if (readFromFile) texture.Compress();
-                AddImageToCache(texture, key);
-            }
-            ShowSprite(obj, HalvornUtils.getSpriteByTexture(texture));
-            if (fetched != null && readFromFile) WriteCacheFile(key, fetched);
-        }
-        EvictImages();
-    }
+    internal static IEnumerator ShowHttpImage(SceneObject obj, string url) => ImageFetch.Rent(obj, url, ImageKey(url));
 
     private static bool IsWebAddress(string name) => name.StartsWith("http", StringComparison.Ordinal);
 
@@ -166,15 +129,21 @@ public partial class HalvornBehaviour
                 ?? throw new InvalidOperationException("SetSpriteImage: there is no game manager to run the fetch of '" + url + "'; boot the host first");
             imageRoutineOwner = game;
         }
-        game.StartRoutine(ShowHttpImage(obj, url));
+        game.StartUnheldRoutine(ShowHttpImage(obj, url));
     }
 
     private static string ImageKey(string url)
     {
-        if (imageKeys.TryGetValue(url, out var key)) return key;
-        if (imageKeys.Count >= MostRememberedKeys) imageKeys.Clear();
-        key = Md5Sum(url);
-        imageKeys[url] = key;
+        // A script that repeats an address hands over the same text each time: found by reference, without hashing.
+        if (ReferenceEquals(url, lastImageUrl)) return lastImageKey;
+        if (!imageKeys.TryGetValue(url, out var key))
+        {
+            if (imageKeys.Count >= MostRememberedKeys) imageKeys.Clear();
+            key = Md5Sum(url);
+            imageKeys[url] = key;
+        }
+        lastImageUrl = url;
+        lastImageKey = key;
         return key;
     }
 

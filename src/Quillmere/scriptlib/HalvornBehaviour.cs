@@ -89,6 +89,8 @@ public partial class HalvornBehaviour : View
         ClearClicks();
         imageList.Clear();
         imageKeys.Clear();
+        (lastImageUrl, lastImageKey) = (null, "");
+        idleFetches.Clear();
         imageRoutineOwner = null;
         cacheImageLength = 100;
         readFromFile = true;

@@ -171,4 +171,49 @@ public sealed class RoutineTests
         hosts[1].Owner.SetActive(false);
         Assert.Throws<InvalidOperationException>(() => hosts[1].StartRoutine(Forever(1)));
     }
+
+    [Fact]
+    public void Unheld_routines_end_with_StopAllRoutines_and_their_bookkeeping_serves_later_starts_without_resuming_the_old_bodies()
+    {
+        using var t = new TestEngine();
+        var host = NewHost(t);
+        var resumed = new List<string>();
+        IEnumerator Body(string name, object? wait)
+        {
+            yield return wait;
+            resumed.Add(name);
+        }
+        host.StartUnheldRoutine(Body("stopped", null));
+        host.StartUnheldRoutine(Body("stopped at the frame's end", new WaitFrameEnd()));
+        host.StopAllRoutines();
+        t.Frames(2);
+        Assert.Equal(0, t.Scene.RoutineCount);
+
+        for (var i = 0; i < 3; i++) host.StartUnheldRoutine(Body("run " + i, i == 1 ? new WaitFrameEnd() : null));
+        Assert.Equal(3, t.Scene.RoutineCount);
+        t.Frames(2);
+        host.StartUnheldRoutine(Body("again", null));
+        t.Frames(2);
+
+        Assert.Equal(["run 1", "run 0", "run 2", "again"], resumed);
+        Assert.Equal(0, t.Scene.RoutineCount);
+    }
+
+    [Fact]
+    public void An_unheld_routine_ends_with_its_destroyed_owner()
+    {
+        using var t = new TestEngine();
+        var host = NewHost(t);
+        var resumed = false;
+        IEnumerator Body()
+        {
+            yield return null;
+            resumed = true;
+        }
+        host.StartUnheldRoutine(Body());
+        t.Scene.Destroy(host.Owner);
+        t.Frames(2);
+        Assert.False(resumed);
+        Assert.Equal(0, t.Scene.RoutineCount);
+    }
 }

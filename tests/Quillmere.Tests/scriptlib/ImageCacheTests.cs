@@ -5,6 +5,7 @@ using System.Text;
 using Quillmere.Engine;
 using Quillmere.GameServer;
 using Quillmere.Lua;
+using Quillmere.Testing;
 
 namespace Quillmere.Tests.Scriptlib;
 
@@ -143,6 +144,31 @@ public sealed class ImageCacheTests : IDisposable
         Assert.Single(HalvornBehaviour.imageList);
         Assert.True(HalvornBehaviour.imageList[0].lastTime > time);
         Assert.Equal(answers, Answers);
+    }
+
+    [Fact]
+    public void Showing_a_picture_in_memory_from_a_script_allocates_nothing_once_warm()
+    {
+        var first = Picture("first");
+        var url = Url("?w=8&h=8&colour=0000FF");
+        var texture = ShowAndWait(first, "first", url);
+        var objects = Enumerable.Range(0, 50).Select(i => Picture("p" + i)).ToArray();
+        var caller = first.AddComponent<HalvornBehaviour>();
+        lua.SetGlobal("caller", caller);
+        lua.SetGlobal("url", url);
+        // Every frame starts 50 routines and finishes the 50 of the frame before.
+        lua.DoString("local objs = {} for i = 0, 49 do objs[#objs + 1] = _G['p' .. i] end " +
+            "caller.noFixUpdateFuc = function() for i = 1, #objs do H.SetSpriteImage(objs[i], url) end end");
+        for (var i = 0; i < 200; i++) host.Engine.RunFrame();
+
+        var bytes = Allocations.LeastOfWarmRuns(() =>
+        {
+            for (var i = 0; i < 20; i++) host.Engine.RunFrame();
+        });
+
+        Assert.Equal(0, bytes);
+        Assert.All(objects, o => Assert.Same(texture, Shown(o)!.Texture));
+        Assert.Single(HalvornBehaviour.imageList);
     }
 
     [Fact]

@@ -28,7 +28,7 @@ internal static class HalvornBehaviourBinding
             .Static("clearCache", static () => HalvornBehaviour.clearCache())
             .Static("RemoveFromBackUp", static (object? obj) => HalvornBehaviour.RemoveFromBackUp(obj))
             .Static("ScrollRectMoveToBottom", static (SceneObject obj) => HalvornBehaviour.ScrollRectMoveToBottom(obj))
-            .Static("SetSpriteImage", static (SceneObject obj, string name) => HalvornBehaviour.SetSpriteImage(obj, name))
+            .Raw("SetSpriteImage", SetSpriteImage, 0)
             .Static("SetSpriteImageAsync", static (SceneObject obj, string name) => HalvornBehaviour.SetSpriteImageAsync(obj, name))
             .Static("getTextureFromFile", static (string key) => HalvornBehaviour.getTextureFromFile(key))
             .Static("FindChild", static (SceneObject obj, string name) => HalvornBehaviour.FindChild(obj, name))
@@ -92,6 +92,15 @@ internal static class HalvornBehaviourBinding
             .StaticProperty("cacheImageLength", static () => HalvornBehaviour.cacheImageLength, static v => HalvornBehaviour.cacheImageLength = v)
             .StaticProperty("readFromFile", static () => HalvornBehaviour.readFromFile, static v => HalvornBehaviour.readFromFile = v)
             .Factory<HalvornBehaviour.LuaFucBack>("LuaFucBack", static f => () => f.InvokeLogged());
+    }
+
+    // An object and a name. Raw, because games call it for every picture of a list, most of them already in memory:
+    // this skips the overload table and the delegate, and reads the arguments as the typed form would.
+    private static int SetSpriteImage(LuaState state, IntPtr L)
+    {
+        if (LuaApi.lua_gettop(L) != 2) throw new InvalidOperationException("no overload for method takes '" + LuaApi.lua_gettop(L) + "' arguments");
+        HalvornBehaviour.SetSpriteImage(LuaConverter<SceneObject>.Default.Get(state, L, 1), LuaConverter<string>.Default.Get(state, L, 2));
+        return 0;
     }
 
     // Eight arguments: two world points, the width and the colour.
