@@ -283,6 +283,9 @@ function Showcase.Start()
   linesAndText(root)
   combinedMesh(root)
   deviceInfo(root)
+  -- The skeleton animation gets a fourth page: a "Page4" after Page3 in showcase/Showcase.prefab (the page view
+  -- lays out however many there are), a "Tab4" in its header (the tabs then narrow to fit four), 4 in the loops
+  -- and PAGE_NAMES of pages(), and its world things placed with at(4, x, y), as the other pages' are.
   pages(root, joy)
   quitQuestion()
   Quillmere.Util.Log("Showcase: three pages up")
