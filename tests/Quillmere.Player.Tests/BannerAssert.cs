@@ -2,7 +2,10 @@ using Raylib_cs;
 
 namespace Quillmere.Player.Tests;
 
-/// <summary>Checks a screenshot of the demo for its banner "Quillmere 演示：正在启动游戏" (gold, 32 px, at 10, 200).</summary>
+/// <summary>
+/// Checks a screenshot of the demo for its banner at 10, 98: "Quillmere 演示：正在启动游戏" (gold, 32 px) while the game
+/// starts, then "Quillmere 演示 · 内容版本 …" (gold, 22 px) once it runs.
+/// </summary>
 internal static class BannerAssert
 {
     public static void ChineseBannerIsDrawn(string png)
@@ -12,10 +15,11 @@ internal static class BannerAssert
         try
         {
             Assert.True(image.Width > 500 && image.Height > 260, "unexpected size " + image.Width + "x" + image.Height);
-            // The Latin word takes roughly the first 160 pixels; the Chinese characters follow it.
-            var latin = GoldPixels(image, 10, 200, 170, 248);
-            var chinese = GoldPixels(image, 180, 200, 560, 248);
-            var below = GoldPixels(image, 10, 260, 560, 300);
+            // The Latin word takes roughly the first 100 pixels (160 at the larger size); the Chinese characters follow it.
+            var latin = GoldPixels(image, 10, 98, 110, 146);
+            var chinese = GoldPixels(image, 180, 98, 560, 146);
+            // Between the banner's line and the network status line there is nothing gold.
+            var below = GoldPixels(image, 10, 140, 560, 152);
             Assert.True(latin > 150, "too little ink in the Latin part of the banner: " + latin);
             Assert.True(chinese > 600, "too little ink in the Chinese part of the banner: " + chinese);
             Assert.Equal(0, below);

@@ -13,7 +13,7 @@ namespace Quillmere.Player.Tests;
 public sealed partial class DemoChannelsTests : IDisposable
 {
     // The lines' bands on the 1280 × 720 screenshot, from the top (samples/demo/source/lua/Logic/Channels.lua).
-    private static readonly (string Name, int Top)[] Lines = [("WebSocket", 470), ("HTTP", 498), ("ping", 526)];
+    private static readonly (string Name, int Top)[] Lines = [("WebSocket", 250), ("HTTP", 274), ("ping", 298)];
 
     private readonly string root = Path.Combine(Path.GetTempPath(), "qm-demo-channels-" + Guid.NewGuid().ToString("N"));
 
@@ -86,7 +86,7 @@ public sealed partial class DemoChannelsTests : IDisposable
         {
             foreach (var (name, top) in which ?? Lines)
             {
-                var ink = BannerAssert.Pixels(image, 10, top, 640, top + 24, colour);
+                var ink = BannerAssert.Pixels(image, 10, top, 640, top + 20, colour);
                 Assert.True(ink > 300, "too little ink of the line's colour where the " + name + " line should be: " + ink);
             }
         }

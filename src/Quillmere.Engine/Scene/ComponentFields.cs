@@ -80,6 +80,8 @@ internal static class ComponentFields
             return new Colour(f[0], f[1], f[2], f.Length == 4 ? f[3] : 1f);
         }
         if (target == typeof(RectF)) { var f = Floats(value, 4); return new RectF(f[0], f[1], f[2], f[3]); }
+        // A camera's viewport: the same four numbers, in fractions of the screen.
+        if (target == typeof(Area)) { var f = Floats(value, 4); return new Area(f[0], f[1], f[2], f[3]); }
         if (target == typeof(string[])) return value.EnumerateArray().Select(e => e.GetString() ?? "").ToArray();
         throw new InvalidOperationException("fields of type " + target.Name + " cannot be set from " + (prefix == "SCENE" ? "a scene document" : "an object template"));
     }

@@ -93,4 +93,23 @@ public sealed class SceneDocumentTests
         Assert.Equal(("ok", DebugPass.DefaultFontSize), (label.Text, label.FontSize));
         Assert.Equal(2, t.Log.Count(e => e.Level == LogLevel.Warning && e.Message.Contains("fields.json")));
     }
+
+    [Fact]
+    public void A_camera_viewport_from_a_document_puts_the_camera_into_that_part_of_the_screen()
+    {
+        using var t = new TestEngine();
+        t.Engine.ComponentTypes.Register<SceneCamera>();
+        t.Engine.LoadScene(SceneDocument.Parse(
+            """{ "objects": [ { "name": "cam", "position": [3, 1, -10], "components": [ { "type": "SceneCamera", "fields": { "viewport": [0.25, 0.5, 0.5, 0.5], "halfHeight": 2 } } ] } ] }""",
+            "camera.json"));
+
+        var camera = t.Scene.Find("cam")!.GetComponent<SceneCamera>()!;
+        Assert.Equal(new Area(0.25f, 0.5f, 0.5f, 0.5f), camera.Viewport);
+        var view = camera.ViewFor(800, 400);
+        Assert.Equal(new Area(200, 200, 400, 200), view.Pixels);
+        // The camera's own position is the viewport's centre, a world unit is a quarter of its height.
+        Assert.Equal(new Vector3(400, 300, 10), view.ProjectToScreen(new Vector3(3, 1, 0)));
+        Assert.Equal(350f, view.ProjectToScreen(new Vector3(3, 2, 0)).Y);
+        Assert.DoesNotContain(t.Log, e => e.Level == LogLevel.Warning);
+    }
 }

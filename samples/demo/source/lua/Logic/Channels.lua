@@ -15,7 +15,7 @@ local function line(name, y)
   local label = Engine.SceneObject.New(name):AddComponent("DebugTextLabel")
   -- The rectangle must hold a whole line of the font, or the line is left out.
   label.rect = Rect.New(10, y, 640, 30)
-  label.fontSize = 20
+  label.fontSize = 18
   return label
 end
 
@@ -100,7 +100,7 @@ local function startPing(label)
 end
 
 function Channels.Start()
-  startWebSocket(line("WebSocketLine", 468))
-  startHttp(line("HttpLine", 496))
-  startPing(line("PingLine", 524))
+  startWebSocket(line("WebSocketLine", 248))
+  startHttp(line("HttpLine", 272))
+  startPing(line("PingLine", 296))
 end

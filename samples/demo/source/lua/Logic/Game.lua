@@ -1,4 +1,5 @@
--- The demo game: a label that a script keeps up to date every frame, and a screen made from packed templates.
+-- The demo game: a label that a script keeps up to date every frame, a screen made from packed templates, and the
+-- showcase of pages under the left column (Logic/Showcase).
 Game = {}
 
 local label
@@ -43,6 +44,7 @@ local function buildScreen()
     clicks = clicks + 1
     caption.text = string.format("按钮已被点击 %d 次", clicks)
     caption.colour = Color.New(0.45, 1, 0.45, 1)
+    Showcase.PlayClick()
     Quillmere.Util.Log("Game: the button was clicked " .. clicks .. " times")
   end)
 
@@ -67,20 +69,24 @@ end
 
 function Game.OnInitOK()
   require "Logic/Release"
-  local release = Engine.SceneObject.New("ReleaseBanner"):AddComponent("DebugTextLabel")
-  release.rect = Rect.New(10, 140, 900, 40)
+  -- The boot scene's banner, which said the game was starting, now says which release runs.
+  local banner = Engine.SceneObject.Find("Banner")
+  local release = banner and banner:GetComponent("DebugTextLabel") or Engine.SceneObject.New("Banner"):AddComponent("DebugTextLabel")
+  release.rect = Rect.New(10, 98, 640, 30)
   release.colour = Color.New(1, 0.85, 0.3, 1)
-  release.fontSize = 28
-  release.text = "内容版本 " .. Release.version .. "：" .. Release.note
+  release.fontSize = 22
+  release.text = "Quillmere 演示 · 内容版本 " .. Release.version .. "：" .. Release.note
   Quillmere.Util.Log("Game: content release " .. Release.version)
 
   local obj = Engine.SceneObject.New("LuaBanner")
   label = obj:AddComponent("DebugTextLabel")
-  label.rect = Rect.New(10, 260, 640, 40)
+  label.rect = Rect.New(10, 126, 640, 30)
   label.colour = Color.New(0.55, 0.9, 1, 1)
-  label.fontSize = 28
+  label.fontSize = 22
   refresh()
   UpdateBeat:Add(refresh)
   buildScreen()
+  require "Logic/Showcase"
+  Showcase.Start()
   Quillmere.Util.Log("Game.OnInitOK: the demo's label and screen are up")
 end

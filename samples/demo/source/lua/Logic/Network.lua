@@ -57,13 +57,13 @@ function Network.Start()
 
   local obj = Engine.SceneObject.New("NetworkStatus")
   status = obj:AddComponent("DebugTextLabel")
-  status.rect = Rect.New(10, 310, 960, 36)
-  status.fontSize = 24
+  status.rect = Rect.New(10, 156, 640, 30)
+  status.fontSize = 18
   local texts = Engine.SceneObject.New("ServerTexts")
   received = texts:AddComponent("DebugTextLabel")
-  received.rect = Rect.New(10, 350, 960, 120)
+  received.rect = Rect.New(10, 180, 640, 72)
   received.colour = Color.New(0.9, 0.9, 0.9, 1)
-  received.fontSize = 22
+  received.fontSize = 18
 
   manager = Quillmere.LuaHelper.GetNetManager()
   connect()
@@ -76,7 +76,7 @@ function Network.OnSocket(code, message)
   if code == 104 then
     if message.dataType == 1 then
       lines[#lines + 1] = "服务器：" .. message.data.text
-      if #lines > 4 then table.remove(lines, 1) end
+      if #lines > 3 then table.remove(lines, 1) end
       received.text = table.concat(lines, "\n")
       Quillmere.LogFileManager.addLog("server text: " .. message.data.text)
     elseif message.dataType == 2 then
