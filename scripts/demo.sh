@@ -111,10 +111,23 @@ fi
 if [ -z "${DISPLAY:-}" ] && [ -z "${WAYLAND_DISPLAY:-}" ] && [[ " ${args[*]-} " != *" --headless "* ]]; then
   # No screen here: run on a virtual one and keep screenshots to look at.
   scripts/install-packages.sh "${DISPLAY_PACKAGES[@]}"
-  echo "demo: no display; running on a virtual screen for 10 seconds, screenshots in out/demo-update.png (frame 90) and out/demo.png (the end)"
-  xvfb-run -a -s "-screen 0 1280x720x24" "${player[@]}" --seconds 10 --screenshot out/demo-update.png --screenshot-frame 90 "${args[@]}" \
-    | tee out/demo.log
-  xvfb-run -a -s "-screen 0 1280x720x24" "${player[@]}" --seconds 4 --screenshot out/demo.png "${args[@]}" | tee -a out/demo.log
-  exit
+  virtual=(xvfb-run -a -s "-screen 0 1280x720x24")
+  own=0
+  for arg in "${args[@]}"; do
+    case "$arg" in --screenshot|--screenshot-frame|--frames|--seconds|--replay) own=1 ;; esac
+  done
+  if [ "$own" = 1 ]; then
+    # The run's length and screenshots are the caller's: one run, as asked.
+    echo "demo: no display; running on a virtual screen (log in out/demo.log)"
+    "${virtual[@]}" "${player[@]}" "${args[@]}" | tee out/demo.log
+  elif [ "$desktop" = 1 ]; then
+    echo "demo: no display; running on a virtual screen for 6 seconds, screenshot in out/demo.png (the end)"
+    "${virtual[@]}" "${player[@]}" --seconds 6 --screenshot out/demo.png "${args[@]}" | tee out/demo.log
+  else
+    echo "demo: no display; running on a virtual screen for 10 seconds, screenshots in out/demo-update.png (frame 90) and out/demo.png (the end)"
+    "${virtual[@]}" "${player[@]}" --seconds 10 --screenshot out/demo-update.png --screenshot-frame 90 "${args[@]}" | tee out/demo.log
+    "${virtual[@]}" "${player[@]}" --seconds 4 --screenshot out/demo.png "${args[@]}" | tee -a out/demo.log
+  fi
+  exit "${PIPESTATUS[0]}"
 fi
 "${player[@]}" "${args[@]}"
