@@ -33,6 +33,12 @@ internal static class InputBindings
         .Static("GetKeyDown", static (string key) => Input.WentDown(Key(key)))
         .Static("GetKeyUp", static (string key) => Input.WentUp(Key(key)));
 
+    /// <summary>The stages GetTouchStage gives, by name.</summary>
+    public static readonly LuaClass Stages = LuaClass.Enum(typeof(TouchStage), "Engine.TouchStage", "The numbers GetTouchStage gives: Began, Moved, Stationary, Ended, Cancelled.");
+
+    /// <summary>The mouse buttons GetMouseButton takes, by name.</summary>
+    public static readonly LuaClass Buttons = LuaClass.Enum(typeof(PointerButton), "Engine.MouseButton", "The numbers GetMouseButton, GetMouseButtonDown and GetMouseButtonUp take: Left, Right, Middle.");
+
     private static PointerButton Button(int b) =>
         b is >= 0 and <= 2 ? (PointerButton)b : throw new ArgumentOutOfRangeException(nameof(b), b, "mouse buttons are 0, 1 and 2");
 

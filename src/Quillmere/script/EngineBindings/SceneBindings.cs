@@ -52,9 +52,8 @@ internal static class SceneBindings
         .Property("enabled", static c => c.Enabled, static (c, v) => c.Enabled = v)
         .Property("isAlive", static c => c.IsAlive));
 
-    public static readonly LuaClass<object> MessageOptions = LuaClass.Module("Engine.SendMessageOptions")
-        .Constant("RequireReceiver", (double)SendMessageOptions.RequireReceiver)
-        .Constant("DontRequireReceiver", (double)SendMessageOptions.DontRequireReceiver);
+    public static readonly LuaClass MessageOptions = LuaClass.Enum(typeof(SendMessageOptions), "Engine.SendMessageOptions",
+        "Whether SendMessage needs a receiver: RequireReceiver (the default) logs an error when none has the method, DontRequireReceiver does not.");
 
     /// <summary>
     /// A component's SendMessage forms, for a class that declares its own SendMessage and so hides the base's:
