@@ -14,7 +14,7 @@ internal static class InputBindings
 {
     private static InputState Input => (Engine.Engine.Current ?? throw new InvalidOperationException("ENGINE: no engine is running")).Input;
 
-    public static readonly LuaClass<object> Table = LuaClass.Module("Engine.Input")
+    public static readonly LuaClass<object> Table = LuaClass.Module("Engine.Input", "Touches, mouse, keys and typed text of this frame.")
         .StaticProperty("touchCount", static () => Input.TouchCount)
         .Static("GetTouchFinger", static (int i) => Input.GetTouch(i).Finger)
         .Static("GetTouchPosition", static (int i) => Input.GetTouch(i).Position)
