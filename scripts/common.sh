@@ -2,6 +2,8 @@
 # iputils-ping: the echo probes fall back to the ping program where the process may not open ICMP sockets.
 RUNTIME_PACKAGES=(libluajit-5.1-2 lua-cjson lua-lpeg lua-socket fonts-droid-fallback fonts-dejavu-core libgl1 libglx-mesa0 libgl1-mesa-dri iputils-ping)
 DISPLAY_PACKAGES=(xvfb xauth)
+# The packer's --lint runs luacheck; its test skips itself without it.
+LINT_PACKAGES=(lua-check)
 # The KCP interop tests run node-kcp, a native npm module that node-gyp builds on install.
 NODE_PACKAGES=(nodejs npm)
 NODE_BUILD_PACKAGES=(g++ make python3)

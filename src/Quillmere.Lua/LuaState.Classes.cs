@@ -17,6 +17,57 @@ public sealed unsafe partial class LuaState
     private readonly Dictionary<string, ClassBinding> _classesByName = new(StringComparer.Ordinal);
     private readonly Dictionary<Type, ClassBinding> _classesByType = [];
     private readonly Dictionary<Type, int> _metaOfType = [];
+    private readonly List<LuaClass> _registered = [];
+
+    /// <summary>Every table registered in this VM, in registration order (a name registered twice appears twice).</summary>
+    public IReadOnlyList<LuaClass> RegisteredClasses => _registered;
+
+    /// <summary>
+    /// Registers the named values of every enum that a registered member takes or gives and that no table holds
+    /// yet, under <see cref="LuaClass.DefaultEnumName"/>; call it once all classes are registered.
+    /// </summary>
+    public void RegisterReachableEnums()
+    {
+        var named = new HashSet<Type>(_registered.Select(c => c.EnumType).OfType<Type>());
+        var found = new List<Type>();
+        foreach (var table in _registered.ToArray())
+        {
+            foreach (var type in ReachableTypes(table))
+            {
+                if (type.IsEnum && named.Add(type)) found.Add(type);
+            }
+        }
+        foreach (var type in found.OrderBy(LuaClass.DefaultEnumName, StringComparer.Ordinal))
+        {
+            var name = LuaClass.DefaultEnumName(type);
+            if (!_classesByName.ContainsKey(name)) Register(LuaClass.Enum(type, name));
+        }
+    }
+
+    // The types a script meets through a table's members: parameters, results, variables, callback arguments.
+    private static IEnumerable<Type> ReachableTypes(LuaClass table)
+    {
+        foreach (var entry in table.Entries)
+        {
+            foreach (var form in entry.Forms)
+            {
+                foreach (var p in form.Method.GetParameters()) yield return Unwrap(p.ParameterType);
+                yield return Unwrap(form.Method.ReturnType);
+            }
+            if (entry.ValueType is not { } value) continue;
+            if (typeof(Delegate).IsAssignableFrom(value) && value.GetMethod("Invoke") is { } invoke)
+            {
+                foreach (var p in invoke.GetParameters()) yield return Unwrap(p.ParameterType);
+            }
+            else yield return Unwrap(value);
+        }
+    }
+
+    private static Type Unwrap(Type type)
+    {
+        if (type.IsByRef || type.IsArray) return Unwrap(type.GetElementType()!);
+        return Nullable.GetUnderlyingType(type) ?? type;
+    }
 
     /// <summary>
     /// Makes a class or module table visible to scripts. Registering a name again adds the new table's members
@@ -27,6 +78,7 @@ public sealed unsafe partial class LuaState
         ArgumentNullException.ThrowIfNull(table);
         var L = MainThread;
         var top = lua_gettop(L);
+        _registered.Add(table);
         try
         {
             if (!_classesByName.TryGetValue(table.FullName, out var binding))
@@ -123,6 +175,7 @@ public sealed unsafe partial class LuaState
         switch (member.Kind)
         {
             case LuaMemberKind.Function:
+            case LuaMemberKind.Factory:
                 PushInternal(L, "func");
                 lua_rawgeti(L, LUA_REGISTRYINDEX, binding.InfoRef);
                 lua_pushstring(L, member.Name);

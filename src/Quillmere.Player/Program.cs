@@ -95,7 +95,9 @@ namespace Quillmere.Player
                 return Fail(ExitCodes.NoWindow, e.Message);
             }
             if (options.Network is { } network) engine.App.OverrideReachability(network);
-            log.Info("APP: content '" + folders.PackagedContentPath + "', data folder '" + folders.PersistentDataPath + "', platform " + options.Platform.ToString().ToLowerInvariant() + ", backend " + engine.BackendName);
+            // The game's data folder (scripts, downloads, the log file) is the content folder on the desktop, a
+            // folder inside --data on a phone; --data itself holds the settings.
+            log.Info("APP: content '" + folders.PackagedContentPath + "', data folder '" + Util.DataPath.TrimEnd('/') + "', settings in '" + folders.PersistentDataPath + "', platform " + options.Platform.ToString().ToLowerInvariant() + ", backend " + engine.BackendName);
 
             HostComponentTypes.RegisterAll(engine.ComponentTypes);
             try { engine.LoadScene(SceneDocument.Load(bootScene)); }

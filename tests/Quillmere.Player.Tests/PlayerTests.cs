@@ -75,6 +75,28 @@ public sealed class PlayerTests : IDisposable
         Assert.Equal(expected, lines.Where(expected.Contains));
     }
 
+    [Theory]
+    [InlineData("mygame")]
+    [InlineData("StreamingAssets")]
+    public void A_content_folder_of_any_name_runs_and_is_the_data_folder(string name)
+    {
+        var content = Path.Combine(_data, "app", name);
+        CopyFolder(PlayerProcess.DemoContent, content);
+
+        var result = PlayerProcess.Run(["--headless", "--frames", "5", "--data", Path.Combine(_data, "settings"), "--content", content]);
+
+        Assert.True(result.ExitCode == 0, result.Error);
+        Assert.Contains("Game.OnInitOK: the demo's label and screen are up", result.Out);
+        Assert.Contains("data folder '" + content + "', settings in '" + Path.Combine(_data, "settings") + "'", result.Out);
+    }
+
+    private static void CopyFolder(string from, string to)
+    {
+        Directory.CreateDirectory(to);
+        foreach (var file in Directory.GetFiles(from)) File.Copy(file, Path.Combine(to, Path.GetFileName(file)));
+        foreach (var folder in Directory.GetDirectories(from)) CopyFolder(folder, Path.Combine(to, Path.GetFileName(folder)));
+    }
+
     [Fact]
     public void Content_without_its_entry_script_exits_non_zero()
     {

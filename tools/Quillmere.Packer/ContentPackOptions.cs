@@ -1,4 +1,4 @@
 namespace Quillmere.Packer;
 
-/// <summary>What the "content" command packs: the source folder, the content folder to write, the optional settings file, the manifest package's file name and the optional folder to publish the content into.</summary>
-internal sealed record ContentPackOptions(string Source, string Output, string? Settings, string ManifestName, string? Publish = null);
+/// <summary>What the "content" command packs: the source folder, the content folder to write, the optional settings file, the manifest package's file name the optional folder to publish the content into, and whether to lint the scripts.</summary>
+internal sealed record ContentPackOptions(string Source, string Output, string? Settings, string ManifestName, string? Publish = null, bool Lint = false);

@@ -63,7 +63,7 @@ internal static class ContentPacker
         if (Directory.Exists(scripts))
         {
             var settings = options.Settings ?? (File.Exists(Path.Combine(source, ContentSettings.FileName)) ? Path.Combine(source, ContentSettings.FileName) : null);
-            var packed = ScriptPacker.Pack(new ScriptPackOptions(scripts, Path.Combine(folder.Path, LuaFileUtils.ScriptPackageName + PackageExtension), settings, source), progress);
+            var packed = ScriptPacker.Pack(new ScriptPackOptions(scripts, Path.Combine(folder.Path, LuaFileUtils.ScriptPackageName + PackageExtension), settings, source, options.Lint), progress);
             assets += packed.Files;
             manifestPackages.Add((LuaFileUtils.ScriptPackageName, []));
             progress.WriteLine("content: package " + LuaFileUtils.ScriptPackageName + ": " + packed.Files + " scripts");

@@ -14,12 +14,14 @@ internal static class PackerCommandLine
 
     /// <summary>How to call the packer.</summary>
     public const string Usage =
-        "usage: Quillmere.Packer scripts --source DIR --out FILE [--settings quillmere.json]\n" +
-        "       Quillmere.Packer content --source SRC --out OUT [--settings quillmere.json] [--manifest-name StreamingAssets] [--publish DIR]\n" +
+        "usage: Quillmere.Packer scripts --source DIR --out FILE [--settings quillmere.json] [--lint]\n" +
+        "       Quillmere.Packer content --source SRC --out OUT [--settings quillmere.json] [--manifest-name StreamingAssets] [--publish DIR] [--lint]\n" +
         "  scripts   packs every *.lua file under DIR, scrambled, into the script package FILE (e.g. textureimage.unity3d)\n" +
         "  content   packs the content source SRC (layout in docs/content-source.md) into the content folder OUT:\n" +
         "            packages, the script package, the manifest package, Resources, top-level files and files.txt;\n" +
-        "            --publish DIR then makes DIR, which the update server may be serving, hold exactly OUT's listed files";
+        "            --publish DIR then makes DIR, which the update server may be serving, hold exactly OUT's listed files\n" +
+        "  Every script is compiled with LuaJIT; a syntax error fails the pack, naming the file and the line.\n" +
+        "  --lint    also reports undefined globals and unused variables with luacheck (Debian: lua-check)";
 
     /// <summary>Runs a command line; returns the exit code.</summary>
     public static int Run(string[] args, TextWriter output, TextWriter error)
@@ -60,18 +62,20 @@ internal static class PackerCommandLine
 
     private static ScriptPackOptions ParseScripts(string[] args)
     {
-        var values = ParseOptions("scripts", args, "--source", "--out", "--settings");
+        var values = ParseOptions("scripts", args, "--source", "--out", "--settings", "--lint");
         var source = values.GetValueOrDefault("--source");
         var output = values.GetValueOrDefault("--out");
         var settings = values.GetValueOrDefault("--settings");
         if (source == null) throw new PackerFailure("packer: 'scripts' needs --source DIR, the folder of the .lua files\n" + Usage, ExitUsage);
         if (output == null) throw new PackerFailure("packer: 'scripts' needs --out FILE, the package to write\n" + Usage, ExitUsage);
-        return new ScriptPackOptions(source, output, settings);
+        return new ScriptPackOptions(source, output, settings, Lint: values.ContainsKey("--lint"));
     }
+
+    private static readonly string[] Switches = ["--lint"];
 
     private static ContentPackOptions ParseContent(string[] args)
     {
-        var values = ParseOptions("content", args, "--source", "--out", "--settings", "--manifest-name", "--publish");
+        var values = ParseOptions("content", args, "--source", "--out", "--settings", "--manifest-name", "--publish", "--lint");
         var source = values.GetValueOrDefault("--source") ?? throw new PackerFailure("packer: 'content' needs --source SRC, the content source folder\n" + Usage, ExitUsage);
         var output = values.GetValueOrDefault("--out") ?? throw new PackerFailure("packer: 'content' needs --out OUT, the content folder to write\n" + Usage, ExitUsage);
         var manifest = values.GetValueOrDefault("--manifest-name") ?? ContentPacker.DefaultManifestName;
@@ -79,10 +83,10 @@ internal static class PackerCommandLine
             throw new PackerFailure("packer: --manifest-name '" + manifest + "' is not a plain file name; give a name such as " + ContentPacker.DefaultManifestName + "\n" + Usage, ExitUsage);
         // Checked now, so a folder that cannot be published into fails before any packing.
         var publish = values.GetValueOrDefault("--publish") is { } folder ? ContentPublisher.Check(source, output, folder) : null;
-        return new ContentPackOptions(source, output, values.GetValueOrDefault("--settings"), manifest, publish);
+        return new ContentPackOptions(source, output, values.GetValueOrDefault("--settings"), manifest, publish, values.ContainsKey("--lint"));
     }
 
-    // Each option takes one value; the last one given wins.
+    // Each option takes one value, except the switches; the last one given wins.
     private static Dictionary<string, string> ParseOptions(string command, string[] args, params string[] known)
     {
         var values = new Dictionary<string, string>(StringComparer.Ordinal);
@@ -91,6 +95,11 @@ internal static class PackerCommandLine
             var option = args[i];
             if (!known.Contains(option))
                 throw new PackerFailure("packer: unknown option '" + option + "' for '" + command + "'\n" + Usage, ExitUsage);
+            if (Switches.Contains(option))
+            {
+                values[option] = "";
+                continue;
+            }
             if (i + 1 >= args.Length)
                 throw new PackerFailure("packer: option '" + option + "' needs a value\n" + Usage, ExitUsage);
             values[option] = args[++i];

@@ -35,6 +35,7 @@ internal static class ScriptPacker
         long scriptBytes = 0;
         var clock = Stopwatch.StartNew();
         var lastReport = TimeSpan.Zero;
+        var syntaxErrors = new List<ScriptSyntax.Error>();
         for (var i = 0; i < files.Count; i++)
         {
             var (file, relative) = files[i];
@@ -49,6 +50,7 @@ internal static class ScriptPacker
                 throw new PackerFailure("packer: cannot read script '" + file + "' (" + e.Message + "); check that it is readable");
             }
             scriptBytes += data.Length;
+            if (ScriptSyntax.Check(file, relative, data) is { } syntaxError) syntaxErrors.Add(syntaxError);
             try
             {
                 writer.AddText(assetPath, LuaFileUtils.encodeLua(assetPath, data, keyWord));
@@ -63,6 +65,17 @@ internal static class ScriptPacker
                 lastReport = clock.Elapsed;
                 progress.WriteLine("scripts: " + done + "/" + files.Count + " files");
             }
+        }
+
+        // Every broken script is named at once, and nothing is written: the package on disk stays the last good one.
+        if (syntaxErrors.Count > 0)
+            throw new PackerFailure(string.Join("\n", syntaxErrors) + "\npacker: " + syntaxErrors.Count + " of " + files.Count + " scripts do not compile; fix them and pack again");
+
+        if (options.Lint)
+        {
+            var findings = ScriptLint.Run([.. files.Select(f => f.File)], ScriptGlobals.Names());
+            foreach (var finding in findings) progress.WriteLine(finding);
+            progress.WriteLine("lint: " + findings.Count + " findings in " + findings.Select(f => f.File).Distinct().Count() + " of " + files.Count + " scripts");
         }
 
         try

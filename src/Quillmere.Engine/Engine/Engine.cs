@@ -48,6 +48,9 @@ public sealed class Engine : IDisposable
     /// <summary>Frame time.</summary>
     public FrameClock Time { get; } = new();
 
+    /// <summary>The fixed length of every frame in seconds, or null when frames take the time they take.</summary>
+    public double? FixedFrameTime => _options.FixedFrameTime;
+
     /// <summary>The screen.</summary>
     public ScreenState Screen { get; } = new();
 

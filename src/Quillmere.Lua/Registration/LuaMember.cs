@@ -8,6 +8,7 @@ internal enum LuaMemberKind
     Constant,
     Event,
     Indexer,
+    Factory,
 }
 
 /// <summary>One entry of a class table: its script name, kind and handlers.</summary>
@@ -28,4 +29,13 @@ internal sealed class LuaMember(LuaMemberKind kind, string name, bool isStatic)
 
     /// <summary>Results the Lua wrapper of a function passes on; -1 for any number.</summary>
     public int Results { get; init; }
+
+    /// <summary>One line for the API reference; a function's first form that gives one sets it.</summary>
+    public string? Description { get; set; }
+
+    /// <summary>The argument list of a function that reads its own arguments, for the API reference.</summary>
+    public string? Signature { get; init; }
+
+    /// <summary>The value type of a variable or indexer, the delegate type of an event or a factory.</summary>
+    public Type? ValueType { get; init; }
 }

@@ -9,6 +9,7 @@ namespace Quillmere.Lua;
 internal sealed class MethodGroup(string className, string functionName, bool constructor) : HostFunction
 {
     private LuaForm[] _forms = [];
+    private readonly List<Delegate> _sources = [];
 
     /// <summary>The class's full script name.</summary>
     public string ClassName { get; } = className;
@@ -16,9 +17,16 @@ internal sealed class MethodGroup(string className, string functionName, bool co
     /// <summary>Results the Lua wrapper passes on: 0 when no form returns a value.</summary>
     public int Results { get; private set; }
 
-    /// <summary>Adds a form after the others.</summary>
-    public void Add(LuaForm form)
+    /// <summary>The handlers of the forms in registration order; their parameters give the API reference's signatures.</summary>
+    public IReadOnlyList<Delegate> Sources => _sources;
+
+    /// <summary>True for a class's New.</summary>
+    public bool IsConstructor => constructor;
+
+    /// <summary>Adds a form after the others; <paramref name="source"/> is the handler it calls.</summary>
+    public void Add(LuaForm form, Delegate source)
     {
+        _sources.Add(source);
         _forms = [.. _forms, form];
         Results = Math.Max(Results, form.Results);
         Name = ClassName + "." + functionName;

@@ -4,7 +4,7 @@ namespace Quillmere.Lua;
 internal static class StandardClasses
 {
     /// <summary>System.Object: ToString and Equals for every host object.</summary>
-    public static readonly LuaClass<object> Object = LuaClass.For<object>("System.Object")
+    public static readonly LuaClass<object> Object = LuaClass.For<object>("System.Object", "The root of every host class.")
         .Method("ToString", static (object o) => o.ToString())
         .Method("Equals", static (object o, object other) => o.Equals(other));
 
@@ -12,12 +12,12 @@ internal static class StandardClasses
     /// System.Array: every host array. Elements are read and written by number from 0, as the host counts them;
     /// a written value is converted to the element type.
     /// </summary>
-    public static readonly LuaClass<Array> Array = LuaClass.For<Array>("System.Array")
+    public static readonly LuaClass<Array> Array = LuaClass.For<Array>("System.Array", "A host array, read and written by number from 0.")
         .Property("Length", static a => a.Length)
         .Indexer(static (Array a, int i) => a.GetValue(i), static (Array a, int i, object? v) => a.SetValue(ToElement(a, v), i));
 
     /// <summary>System: the parameterless callback factory System.Action.</summary>
-    public static readonly LuaClass<object> System = LuaClass.Module("System").ActionFactory();
+    public static readonly LuaClass<object> System = LuaClass.Module("System", "Delegate factories: host callbacks made from script functions.").ActionFactory();
 
     // Script numbers arrive as doubles: an int[] element wants an int.
     private static object? ToElement(Array array, object? value)

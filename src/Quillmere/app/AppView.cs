@@ -14,6 +14,9 @@ public class AppView : View
 
     private static readonly RectF MessageRect = new(10, 120, 960, 50);
 
+    // The hint lines start right of the frame counter (x 50 to 178, y 32 to 80), which shares their rows.
+    private const float HintLeft = 190;
+
     /// <summary>The last notice received.</summary>
     public string? message;
 
@@ -58,7 +61,7 @@ public class AppView : View
     {
         var size = pass.FontSize;
         pass.FontSize = 14;
-        for (var i = 0; i < HintLines.Length; i++) pass.Label(new RectF(10, i * 20, 960, 20), HintLines[i]);
+        for (var i = 0; i < HintLines.Length; i++) pass.Label(new RectF(HintLeft, i * 20, 960, 20), HintLines[i]);
         pass.FontSize = size;
         pass.Label(MessageRect, message);
     }

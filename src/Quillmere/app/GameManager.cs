@@ -77,8 +77,15 @@ public class GameManager : Manager
     protected override void OnUpdate()
     {
         if (!AppConst.showFPS) return;
-        SampleFrame(TickToMilliSec(DateTime.Now.Ticks));
+        SampleFrame(NowMs());
     }
+
+    // A run with a fixed frame time does not wait between frames, so the wall clock would count how fast the
+    // machine steps frames (or nothing at all in a short run): its frames are timed by the frame clock instead.
+    // One is added so that the first frame, at time 0, is not taken for "no sample yet".
+    private long NowMs() => Engine.FixedFrameTime != null
+        ? 1 + (long)Math.Round(Engine.Time.RealtimeSinceStartup * 1000)
+        : TickToMilliSec(DateTime.Now.Ticks);
 
     /// <inheritdoc/>
     protected override void OnDebugDraw(DebugPass pass) => DrawFps(pass);

@@ -12,7 +12,7 @@ public static partial class Util
         {
             var app = CurrentApp;
             if (app.IsPhone) return app.Folders.PersistentDataPath + "/" + AppConst.AppName.ToLowerInvariant() + "/";
-            return app.Folders.EngineDataPath + "/" + AppConst.AssetDir + "/";
+            return DesktopContentFolder(app) + "/";
         }
     }
 
@@ -24,8 +24,17 @@ public static partial class Util
         {
             PlatformKind.Android => "jar:file://" + app.Folders.EngineDataPath + "!/assets/",
             PlatformKind.Ios => app.Folders.EngineDataPath + "/Raw/",
-            _ => app.Folders.EngineDataPath + "/" + AppConst.AssetDir + "/",
+            _ => DesktopContentFolder(app) + "/",
         };
+    }
+
+    // An installed desktop game keeps its content in APP/StreamingAssets; a content folder of another name (a
+    // game's own folder given with --content) is used where it is, rather than a sibling that does not exist.
+    private static string DesktopContentFolder(AppEnvironment app)
+    {
+        var standard = app.Folders.EngineDataPath + "/" + AppConst.AssetDir;
+        var content = app.Folders.PackagedContentPath;
+        return content.Length == 0 || content == standard ? standard : content;
     }
 
     /// <summary>URL prefix for reading files of the data folder through the web request.</summary>

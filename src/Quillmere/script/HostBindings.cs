@@ -24,6 +24,8 @@ public static class HostBindings
         lua.Register(ServiceBindings.Log);
         lua.Register(WebBindings.Request);
         lua.Register(InputBindings.Table);
+        lua.Register(InputBindings.Stages);
+        lua.Register(InputBindings.Buttons);
         DrawingBindings.RegisterAll(lua);
         lua.Register(AudioBindings.Clip);
         lua.Register(AudioBindings.Source);
@@ -66,5 +68,8 @@ public static class HostBindings
         lua.Register(FrameworkBindings.NotiDataTable);
         lua.Register(SystemBindings.Table);
         lua.Register(LoggerBinding.Table);
+
+        // Last, so that every enum a member above takes or gives has its names, also one added later.
+        lua.RegisterReachableEnums();
     }
 }

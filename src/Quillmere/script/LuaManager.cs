@@ -90,9 +90,11 @@ public class LuaManager : Manager
 
     private void InitLuaBundle() => loader!.AddBundle(ScriptPackage);
 
-    private unsafe void OpenLibs()
+    private void OpenLibs() => OpenLibraries(lua!);
+
+    /// <summary>Opens the native libraries every game VM has: pb, lpeg, bit, socket.core, cjson and cjson.safe.</summary>
+    internal static unsafe void OpenLibraries(LuaState vm)
     {
-        var vm = lua!;
         // Each opener leaves its module table on the stack, and the stack is cleared afterwards. Not every opener
         // registers its module, so each is also stored under its require name.
         vm.OpenLibrary(&PbModule.luaopen_pb, "luaopen_pb");

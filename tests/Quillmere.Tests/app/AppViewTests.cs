@@ -38,6 +38,38 @@ public sealed class AppViewTests : IDisposable
     }
 
     [Fact]
+    public void The_hint_lines_the_notice_and_the_frame_counter_never_overlap()
+    {
+        AppConst.showFPS = true;
+        try
+        {
+            var view = _host.Engine.Scene.CreateObject("GlobalGenerator").AddComponent<AppView>();
+            view.UpdateMessage("更新资源");
+            GameManager.mLastFps = 60;
+            var pass = new DebugPass();
+            InvokeDebugDraw(view, pass);
+            GameManager.DrawFps(pass);
+
+            Assert.Equal(7, pass.Labels.Count);
+            Assert.Equal("fps: 60", pass.Labels[6].Text);
+            for (var i = 0; i < pass.Labels.Count; i++)
+            {
+                for (var j = i + 1; j < pass.Labels.Count; j++)
+                {
+                    RectF a = pass.Labels[i].Rect, b = pass.Labels[j].Rect;
+                    var overlap = a.X < b.X + b.Width && b.X < a.X + a.Width && a.Y < b.Y + b.Height && b.Y < a.Y + a.Height;
+                    Assert.False(overlap, "'" + pass.Labels[i].Text + "' " + a + " overlaps '" + pass.Labels[j].Text + "' " + b);
+                }
+            }
+        }
+        finally
+        {
+            AppConst.showFPS = false;
+            GameManager.mLastFps = 0;
+        }
+    }
+
+    [Fact]
     public void The_message_list_is_a_new_list_of_the_four_names_each_time()
     {
         var list = new AppView().MessageList;

@@ -16,6 +16,20 @@ public sealed class FolderTests
         Assert.Equal(app.EngineDataPath + "/Tessavine", AppConst.FrameworkRoot);
     }
 
+    [Theory]
+    [InlineData("MyGame")]
+    [InlineData("content")]
+    public void On_the_desktop_a_content_folder_of_another_name_is_the_data_folder_itself(string name)
+    {
+        using var host = new HostFixture(PlatformKind.Desktop, contentFolder: name);
+        var app = host.Engine.App.Folders;
+
+        Assert.Equal(app.EngineDataPath + "/" + name, app.PackagedContentPath);
+        Assert.Equal(app.PackagedContentPath + "/", Util.DataPath);
+        Assert.Equal(app.PackagedContentPath + "/", Util.AppContentPath());
+        Assert.Equal("file://" + app.PackagedContentPath + "/", Util.GetRelativePath());
+    }
+
     [Fact]
     public void On_android_the_data_folder_is_under_the_persistent_folder_and_content_is_a_jar_url()
     {

@@ -57,6 +57,16 @@ public sealed class GameManagerTests : IDisposable
         Assert.Equal(new Colour(1, 1, 0, 1), pass.Colour);
     }
 
+    [Fact]
+    public void With_a_fixed_frame_time_the_counter_shows_the_frames_of_a_second_of_frame_time()
+    {
+        // The fixture's frames last 0.02 s each and follow each other without waiting.
+        _host.Engine.Scene.CreateObject("GameManager").AddComponent<GameManager>();
+        AppConst.showFPS = true;
+        for (var i = 0; i < 150; i++) _host.Engine.RunFrame();
+        Assert.Equal(50, GameManager.mLastFps);
+    }
+
     [Theory]
     [InlineData(-15000, -1)]
     [InlineData(15000, 1)]

@@ -5,7 +5,7 @@ namespace Quillmere;
 /// <summary>What scripts see of the advertisement component: the global class HalvornAdvertisement.</summary>
 internal static class AdvertisementBinding
 {
-    public static readonly LuaClass<HalvornAdvertisement> Table = LuaClass.For<HalvornAdvertisement>("HalvornAdvertisement")
+    public static readonly LuaClass<HalvornAdvertisement> Table = LuaClass.For<HalvornAdvertisement>("HalvornAdvertisement", "The advertisement component; this build has no advertising service.")
         .Method("isShowing", static (HalvornAdvertisement a) => a.isShowing())
         .Method("isSupported", static (HalvornAdvertisement a) => a.isSupported())
         .Method("isInitialized", static (HalvornAdvertisement a) => a.isInitialized())

@@ -5,7 +5,7 @@ namespace Quillmere;
 /// <summary>What scripts see of <see cref="AppConst"/>: Quillmere.AppConst.</summary>
 internal static class AppConstBinding
 {
-    public static readonly LuaClass<object> Table = LuaClass.Module("Quillmere.AppConst")
+    public static readonly LuaClass<object> Table = LuaClass.Module("Quillmere.AppConst", "Process-wide constants and script-writable settings.")
         .StaticProperty("showFPS", static () => AppConst.showFPS, static v => AppConst.showFPS = v)
         .StaticProperty("UpdateMode", static () => AppConst.UpdateMode, static v => AppConst.UpdateMode = v)
         .StaticProperty("LuaByteMode", static () => AppConst.LuaByteMode, static v => AppConst.LuaByteMode = v)

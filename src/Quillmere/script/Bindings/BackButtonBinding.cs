@@ -13,7 +13,7 @@ internal static class BackButtonBinding
     {
         // backEvent also takes a plain script function: the converter goes in before the members.
         DelegateConverter<HalvornAndroidBackButton.BackEvent>.Use(Event);
-        return LuaClass.For<HalvornAndroidBackButton>("Quillmere.HalvornAndroidBackButton")
+        return LuaClass.For<HalvornAndroidBackButton>("Quillmere.HalvornAndroidBackButton", "Calls its script callback once per press of the back key.")
             .Property("backEvent", static b => b.backEvent, static (b, v) => b.backEvent = v)
             .Factory<HalvornAndroidBackButton.BackEvent>("BackEvent", Event);
     }

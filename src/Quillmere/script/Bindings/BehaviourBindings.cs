@@ -6,7 +6,7 @@ namespace Quillmere;
 /// <summary>What scripts see of the script behaviours and event relays: Quillmere.LuaBehaviour and EventTriggerListener.</summary>
 internal static class BehaviourBindings
 {
-    public static readonly LuaClass<LuaBehaviour> LuaBehaviourTable = LuaClass.For<LuaBehaviour>("Quillmere.LuaBehaviour")
+    public static readonly LuaClass<LuaBehaviour> LuaBehaviourTable = LuaClass.For<LuaBehaviour>("Quillmere.LuaBehaviour", "A per-object script behaviour with start, update and click callbacks.")
         .Method("AddClick", static (LuaBehaviour b, SceneObject? go, LuaFunction? f) => b.AddClick(go, f))
         .Method("RemoveClick", static (LuaBehaviour b, SceneObject? go) => b.RemoveClick(go))
         .Method("ClearClick", static (LuaBehaviour b) => b.ClearClick())
@@ -27,7 +27,7 @@ internal static class BehaviourBindings
         DelegateConverter<EventTriggerListener.Collision2DDelegate>.Use(static f => c => f.InvokeLogged(c));
         DelegateConverter<EventTriggerListener.ColliderDelegate>.Use(static f => c => f.InvokeLogged(c));
         DelegateConverter<EventTriggerListener.Collider2DDelegate>.Use(static f => c => f.InvokeLogged(c));
-        return LuaClass.For<EventTriggerListener>("EventTriggerListener")
+        return LuaClass.For<EventTriggerListener>("EventTriggerListener", "Relays pointer, selection, drag, collision and trigger events of an object to script callbacks.")
             .Static("Get", static (SceneObject go) => EventTriggerListener.Get(go))
             .Method("OnPointerClick", static (EventTriggerListener l, UiPointerEvent? e) => l.OnPointerClick(e))
             .Method("OnPointerDown", static (EventTriggerListener l, UiPointerEvent? e) => l.OnPointerDown(e))

@@ -6,7 +6,7 @@ namespace Quillmere;
 internal static class ByteBufferBinding
 {
     // 16-bit values cross as numbers: the binding has no unsigned 16-bit converter.
-    public static readonly LuaClass<ByteBuffer> Table = LuaClass.For<ByteBuffer>("Quillmere.ByteBuffer")
+    public static readonly LuaClass<ByteBuffer> Table = LuaClass.For<ByteBuffer>("Quillmere.ByteBuffer", "The network message buffer, written or read.")
         .Method("Close", static (ByteBuffer b) => b.Close())
         .Method("WriteByte", static (ByteBuffer b, byte v) => b.WriteByte(v))
         .Method("WriteInt", static (ByteBuffer b, int v) => b.WriteInt(v))

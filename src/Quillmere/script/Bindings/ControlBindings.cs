@@ -9,7 +9,7 @@ internal static class ControlBindings
 {
     public static readonly LuaClass<Joy> JoyTable = BuildJoy();
 
-    public static readonly LuaClass<JoystickEventData> JoystickEventTable = LuaClass.For<JoystickEventData>("JoystickEventData")
+    public static readonly LuaClass<JoystickEventData> JoystickEventTable = LuaClass.For<JoystickEventData>("JoystickEventData", "The event record of the platform's joystick package.")
         .Ctor(static () => new JoystickEventData())
         .Property("name", static d => d.name, static (d, v) => d.name = v ?? "")
         .Property("direction", static d => d.direction, static (d, v) => d.direction = v)
@@ -37,7 +37,7 @@ internal static class ControlBindings
         DelegateConverter<Joy.OnClick>.Use(Click);
         DelegateConverter<Joy.OnDragType>.Use(Drag);
         DelegateConverter<Joy.simpleEvent>.Use(Simple);
-        return LuaClass.For<Joy>("Joy")
+        return LuaClass.For<Joy>("Joy", "The on-screen joystick component.")
             .Method("onClickBg", static (Joy j, SceneObject? obj) => j.onClickBg(obj))
             .Method("onUp", static (Joy j) => j.onUp())
             .Property("bg", static j => j.bg, static (j, v) => j.bg = v)
@@ -61,7 +61,7 @@ internal static class ControlBindings
     private static LuaClass<PageView> BuildPageView()
     {
         DelegateConverter<PageView.PageChangeCallBack>.Use(PageChange);
-        return LuaClass.For<PageView>("Quillmere.PageView")
+        return LuaClass.For<PageView>("Quillmere.PageView", "A horizontal scroll view of pages as wide as the view.")
             .Method("AddGameObject", static (PageView v, SceneObject obj) => v.AddGameObject(obj))
             .Method("RemoveAllChild", static (PageView v) => v.RemoveAllChild())
             .Method("ReLoadData", static (PageView v) => v.ReLoadData())

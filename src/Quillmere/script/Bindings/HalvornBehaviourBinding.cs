@@ -13,7 +13,7 @@ internal static class HalvornBehaviourBinding
     {
         // The callback fields take script functions; the converter goes in before the members.
         DelegateConverter<HalvornBehaviour.LuaFucBack>.Use(static f => () => f.InvokeLogged());
-        return LuaClass.For<HalvornBehaviour>("Quillmere.HalvornBehaviour")
+        return LuaClass.For<HalvornBehaviour>("Quillmere.HalvornBehaviour", "The script utility library: UI events, objects, pictures, templates, skeletons, files, digests, meshes.")
             .Static("AddClick", static (SceneObject? go, LuaFunction? f) => HalvornBehaviour.AddClick(go, f))
             .Static("AddApplicationPause", static (SceneObject go, LuaFunction f) => HalvornBehaviour.AddApplicationPause(go, f))
             .Static("AddApplicationFocus", static (SceneObject go, LuaFunction f) => HalvornBehaviour.AddApplicationFocus(go, f))

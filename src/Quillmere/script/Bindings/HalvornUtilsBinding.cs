@@ -6,7 +6,7 @@ namespace Quillmere;
 /// <summary>What scripts see of <see cref="HalvornUtils"/>: Quillmere.HalvornUtils; callbacks are script functions.</summary>
 internal static class HalvornUtilsBinding
 {
-    public static readonly LuaClass<HalvornUtils> Table = LuaClass.For<HalvornUtils>("Quillmere.HalvornUtils")
+    public static readonly LuaClass<HalvornUtils> Table = LuaClass.For<HalvornUtils>("Quillmere.HalvornUtils", "Finds assets by relative name, with one shared cache.")
         .Ctor(static () => new HalvornUtils())
         .Static("getSpriteByTexture", static (Texture t) => HalvornUtils.getSpriteByTexture(t))
         .Static("getSpriteByName", static (string name) => HalvornUtils.getSpriteByName(name))

@@ -17,7 +17,7 @@ internal static class HalvornWebSocketBinding
         // The callback fields take script functions as well as delegates: the converters go in before the members.
         DelegateConverter<HalvornWebSocket.onMessage>.Use(Message);
         DelegateConverter<HalvornWebSocket.onEvent>.Use(Event);
-        return LuaClass.For<HalvornWebSocket>("Quillmere.HalvornWebSocket")
+        return LuaClass.For<HalvornWebSocket>("Quillmere.HalvornWebSocket", "A WebSocket text channel whose events reach scripts on the frame thread.")
             .Method("setServerAddress", static (HalvornWebSocket w, string serverAddress, bool autoReconnect) => w.setServerAddress(serverAddress, autoReconnect))
             .Method("close", static (HalvornWebSocket w) => w.close())
             .Method("sendMessage", static (HalvornWebSocket w, string message) => w.sendMessage(message))

@@ -6,7 +6,7 @@ namespace Quillmere;
 /// <summary>What scripts see of <see cref="LogFileManager"/>: Quillmere.LogFileManager.</summary>
 internal static class LogFileManagerBinding
 {
-    public static readonly LuaClass<LogFileManager> Table = LuaClass.For<LogFileManager>("Quillmere.LogFileManager")
+    public static readonly LuaClass<LogFileManager> Table = LuaClass.For<LogFileManager>("Quillmere.LogFileManager", "The log file gamelog.txt in the data folder.")
         .Static("addLog", static (string logString) => LogFileManager.addLog(logString))
         .Raw("Log", Log, 0);
 

@@ -6,7 +6,7 @@ namespace Quillmere;
 /// <summary>The script logger library, the global Logger: log, warning, error and exception lines to the engine log.</summary>
 internal static class LoggerBinding
 {
-    public static readonly LuaClass<object> Table = LuaClass.Module("Logger")
+    public static readonly LuaClass<object> Table = LuaClass.Module("Logger", "The binding's logger: log, warning, error and exception lines.")
         .Static("Log", static (string message) => Write(LogLevel.Information, message))
         .Static("LogWarning", static (string message) => Write(LogLevel.Warning, message))
         .Static("LogError", static (string message) => Write(LogLevel.Error, message))

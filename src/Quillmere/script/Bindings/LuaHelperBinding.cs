@@ -5,7 +5,7 @@ namespace Quillmere;
 /// <summary>What scripts see of <see cref="LuaHelper"/>: the static library Quillmere.LuaHelper.</summary>
 internal static class LuaHelperBinding
 {
-    public static readonly LuaClass<object> Table = LuaClass.Module("Quillmere.LuaHelper")
+    public static readonly LuaClass<object> Table = LuaClass.Module("Quillmere.LuaHelper", "Getters of the managers and script call helpers.")
         .Static("GetType", static (string name) => LuaHelper.GetType(name))
         .Static("GetPanelManager", static () => LuaHelper.GetPanelManager())
         .Static("GetResManager", static () => LuaHelper.GetResManager())

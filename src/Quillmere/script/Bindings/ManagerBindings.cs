@@ -7,12 +7,12 @@ namespace Quillmere;
 /// <summary>What scripts see of the managers; each later subsystem adds its members to its own table.</summary>
 internal static class ManagerBindings
 {
-    public static readonly LuaClass<GameManager> Game = LuaClass.For<GameManager>("Quillmere.GameManager")
+    public static readonly LuaClass<GameManager> Game = LuaClass.For<GameManager>("Quillmere.GameManager", "Starts the game's scripts and owns the frame counter.")
         .Static("TickToMilliSec", static (long tick) => GameManager.TickToMilliSec(tick))
         .Method("Init", static (GameManager m) => m.Init())
         .Method("OnResourceInited", static (GameManager m) => m.OnResourceInited());
 
-    public static readonly LuaClass<LuaManager> Lua = LuaClass.For<LuaManager>("Quillmere.LuaManager")
+    public static readonly LuaClass<LuaManager> Lua = LuaClass.For<LuaManager>("Quillmere.LuaManager", "The script VM's manager: runs files, calls functions, collects garbage.")
         .Method("InitStart", static (LuaManager m) => m.InitStart())
         .Method("StopAllCo", static (LuaManager m) => m.StopAllCo())
         .Method("DoFile", static (LuaManager m, string name) => m.DoFile(name))
@@ -21,11 +21,11 @@ internal static class ManagerBindings
         .Method("Close", static (LuaManager m) => m.Close())
         .Property("lua", static m => m.lua, static (m, v) => m.lua = v);
 
-    public static readonly LuaClass<PanelManager> Panel = LuaClass.For<PanelManager>("Quillmere.PanelManager")
+    public static readonly LuaClass<PanelManager> Panel = LuaClass.For<PanelManager>("Quillmere.PanelManager", "Creates panels from templates under the GUI camera.")
         .Method("CreatePanel", static (PanelManager m, string name, LuaFunction? f) => m.CreatePanel(name, f));
 
     // PlayEffect: (name, volume scale) first, so a number never reaches the position form.
-    public static readonly LuaClass<SoundManager> Sound = LuaClass.For<SoundManager>("Quillmere.SoundManager")
+    public static readonly LuaClass<SoundManager> Sound = LuaClass.For<SoundManager>("Quillmere.SoundManager", "Music and sound effects, with their persistent switches.")
         .Method("LoadAudioClip", static (SoundManager m, string path) => m.LoadAudioClip(path))
         .Method("SetVolume", static (SoundManager m, float volume) => m.SetVolume(volume))
         .Method("CanPlayBackSound", static (SoundManager m) => m.CanPlayBackSound())
@@ -38,7 +38,7 @@ internal static class ManagerBindings
         .Method("Play", static (SoundManager m, AudioClip? clip, Vector3 position) => m.Play(clip, position));
 
     // Timer records come from host code only: scripts pass along the ones they were given.
-    public static readonly LuaClass<TimerManager> Timer = LuaClass.For<TimerManager>("Quillmere.TimerManager")
+    public static readonly LuaClass<TimerManager> Timer = LuaClass.For<TimerManager>("Quillmere.TimerManager", "Ticks timer records once per interval of frame time.")
         .Method("StartTimer", static (TimerManager m, float value) => m.StartTimer(value))
         .Method("StopTimer", static (TimerManager m) => m.StopTimer())
         .Method("AddTimerEvent", static (TimerManager m, TimerInfo info) => m.AddTimerEvent(info))
@@ -48,18 +48,18 @@ internal static class ManagerBindings
         .Property("Interval", static m => m.Interval, static (m, v) => m.Interval = v);
 
     // Script listeners run on the frame thread, never on the download threads that raise the notices.
-    public static readonly LuaClass<ThreadManager> Thread = LuaClass.For<ThreadManager>("Quillmere.ThreadManager")
+    public static readonly LuaClass<ThreadManager> Thread = LuaClass.For<ThreadManager>("Quillmere.ThreadManager", "The download worker and its listeners.")
         .Method("AddEvent", static (ThreadManager m, ThreadEvent ev) => m.AddEvent(ev))
         .Method("addListener", static (ThreadManager m, Action<NotiData> f) => m.addFrameListener(f))
         .Method("removeListener", static (ThreadManager m, Action<NotiData> f) => m.removeFrameListener(f));
 
-    public static readonly LuaClass<ThreadEvent> Event = LuaClass.For<ThreadEvent>("Quillmere.ThreadEvent")
+    public static readonly LuaClass<ThreadEvent> Event = LuaClass.For<ThreadEvent>("Quillmere.ThreadEvent", "A work event of the download worker.")
         .Ctor(static () => new ThreadEvent())
         .Property("Key", static e => e.Key, static (e, v) => e.Key = v ?? "")
         .Method("AddParam", static (ThreadEvent e, object? v) => e.evParams.Add(v));
 
     // SendMessage: the component's forms by method name first, then the host's form taking a ByteBuffer.
-    public static readonly LuaClass<NetworkManager> Network = SceneBindings.SendMessageForms(LuaClass.For<NetworkManager>("Quillmere.NetworkManager"))
+    public static readonly LuaClass<NetworkManager> Network = SceneBindings.SendMessageForms(LuaClass.For<NetworkManager>("Quillmere.NetworkManager", "The game server session (TCP or KCP) and its messages to the scripts."))
         .Method("OnInit", static (NetworkManager m) => m.OnInit())
         .Method("Unload", static (NetworkManager m) => m.Unload())
         .Static("setNetWay", static (string way) => NetworkManager.setNetWay(way))
@@ -81,13 +81,13 @@ internal static class ManagerBindings
 
     // What scripts need of the queue: its count, taking the oldest pair (code, payload; nil when empty) and
     // emptying it. Posting goes through NetworkManager.AddEvent, which also logs.
-    public static readonly LuaClass<NetworkEventQueue> EventQueue = LuaClass.For<NetworkEventQueue>("Quillmere.NetworkEventQueue")
+    public static readonly LuaClass<NetworkEventQueue> EventQueue = LuaClass.For<NetworkEventQueue>("Quillmere.NetworkEventQueue", "The queue of network events handed to the frame thread.")
         .Ctor(static () => new NetworkEventQueue())
         .Property("Count", static q => q.Count)
         .Raw("Take", NetworkScriptCalls.Take)
         .Method("Clear", static (NetworkEventQueue q) => q.Clear());
 
-    public static readonly LuaClass<ResourceManager> Resource = LuaClass.For<ResourceManager>("Quillmere.ResourceManager")
+    public static readonly LuaClass<ResourceManager> Resource = LuaClass.For<ResourceManager>("Quillmere.ResourceManager", "Loads asset packages with their dependencies, and assets from them.")
         .Method("Initialize", static (ResourceManager m) => m.Initialize())
         .Method("LoadTexture2DFromAB", static (ResourceManager m, string name) => m.LoadTexture2DFromAB(name))
         .Method("LoadTextureFromAB", static (ResourceManager m, string name) => m.LoadTextureFromAB(name))
@@ -103,14 +103,14 @@ internal static class ManagerBindings
         .Method("LoadGameObject2DFromABAsync", static (ResourceManager m, string name, LuaFunction? f) => m.LoadGameObject2DFromABAsync(name, f))
         .Property("bundles", static m => m.bundles, static (m, v) => m.bundles = v ?? []);
 
-    public static readonly LuaClass<LuaCallJavaObjManager> LuaCall = LuaClass.For<LuaCallJavaObjManager>("Quillmere.LuaCallJavaObjManager")
+    public static readonly LuaClass<LuaCallJavaObjManager> LuaCall = LuaClass.For<LuaCallJavaObjManager>("Quillmere.LuaCallJavaObjManager", "The bridge to native platform code.")
         .Static("CallJava", static (string className, string staticFucName, string param, LuaFunction? f) => LuaCallJavaObjManager.CallJava(className, staticFucName, param, f))
         .Static("clearAllFuction", static () => LuaCallJavaObjManager.clearAllFuction())
         .Static("CallObjc", static (string className, string staticFucName, string param, LuaFunction? f) => LuaCallJavaObjManager.CallObjc(className, staticFucName, param, f))
         .Method("onCallBackMessage", static (LuaCallJavaObjManager m, string data) => m.onCallBackMessage(data))
         .StaticProperty("callBackDict", static () => LuaCallJavaObjManager.callBackDict, static v => LuaCallJavaObjManager.callBackDict = v ?? []);
 
-    public static readonly LuaClass<HttpManager> Http = LuaClass.For<HttpManager>("Quillmere.HttpManager")
+    public static readonly LuaClass<HttpManager> Http = LuaClass.For<HttpManager>("Quillmere.HttpManager", "HTTP GET and POST whose answers reach a script function.")
         .Method("httpGetData", static (HttpManager m, string url, LuaFunction? f, int timeOut) => m.httpGetData(url, f, timeOut))
         .Method("httpPostData", static (HttpManager m, string url, LuaTable table, LuaFunction? f, int timeOut) => m.httpPostData(url, table, f, timeOut));
 }

@@ -5,7 +5,7 @@ namespace Quillmere;
 /// <summary>What scripts see of the latency probes: Quillmere.HalvornPing and Quillmere.HalvornPingSearch.</summary>
 internal static class PingBindings
 {
-    public static readonly LuaClass<HalvornPing> Ping = LuaClass.For<HalvornPing>("Quillmere.HalvornPing")
+    public static readonly LuaClass<HalvornPing> Ping = LuaClass.For<HalvornPing>("Quillmere.HalvornPing", "Measures echo round trips to one IP address.")
         .Method("StartPing", static (HalvornPing p, string? address) => p.StartPing(address))
         .Method("Update", static (HalvornPing p) => p.Update())
         .Property("ms", static p => p.ms, static (p, v) => p.ms = v ?? "")
@@ -18,7 +18,7 @@ internal static class PingBindings
     {
         // pingResult takes a script function as well as a PingResult; the converter goes in before the members.
         DelegateConverter<HalvornPingSearch.PingResult>.Use(static f => f.InvokeLogged);
-        return LuaClass.For<HalvornPingSearch>("Quillmere.HalvornPingSearch")
+        return LuaClass.For<HalvornPingSearch>("Quillmere.HalvornPingSearch", "Finds the fastest of several IP addresses by echo round trips.")
             .Method("StartPing", static (HalvornPingSearch s, string[] addresses, int pingTimes, int waitTime) => s.StartPing(addresses, pingTimes, waitTime))
             .Method("Update", static (HalvornPingSearch s) => s.Update())
             .Property("pingResult", static s => s.pingResult, static (s, v) => s.pingResult = v)

@@ -6,7 +6,7 @@ namespace Quillmere;
 /// <summary>What scripts see of <see cref="Snake"/>: Quillmere.Snake, whose table operations work on the script's own tables.</summary>
 internal static class SnakeBinding
 {
-    public static readonly LuaClass<Snake> Table = LuaClass.For<Snake>("Quillmere.Snake")
+    public static readonly LuaClass<Snake> Table = LuaClass.For<Snake>("Quillmere.Snake", "Geometry of a path of points for snake-like views.")
         .Ctor(static () => new Snake())
         .Static("twoPointLength", static (double x1, double y1, double x2, double y2) => Snake.twoPointLength(x1, y1, x2, y2))
         .Raw("changePointListToLineList", LineList, 1)

@@ -10,7 +10,7 @@ namespace Quillmere;
 /// </summary>
 internal static class SystemBindings
 {
-    public static readonly LuaClass<object> Table = LuaClass.Module("System")
+    public static readonly LuaClass<object> Table = LuaClass.Module("System", "Delegate factories: host callbacks made from script functions.")
         .ActionFactory<NotiData>()
         .ActionFactory<IAsyncWait>()
         .ActionFactory<SceneObject>()

@@ -23,7 +23,7 @@ internal static class TweenValueBinding
     {
         // onChange also takes plain script functions: the converter goes in before the members.
         DelegateConverter<TweenValue.ValueChange>.Use(Change);
-        return LuaClass.For<TweenValue>("Quillmere.TweenValue")
+        return LuaClass.For<TweenValue>("Quillmere.TweenValue", "A component that tweens three values over time.")
             .Raw("StartTween", StartTween, 0)
             .Method("setA", static (TweenValue t, float a) => t.setA(a))
             .Property("isOver", static t => t.isOver, static (t, v) => t.isOver = v)

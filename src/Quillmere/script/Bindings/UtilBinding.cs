@@ -6,7 +6,7 @@ namespace Quillmere;
 /// <summary>What scripts see of <see cref="Util"/>: Quillmere.Util.</summary>
 internal static class UtilBinding
 {
-    public static readonly LuaClass<object> Table = LuaClass.Module("Quillmere.Util")
+    public static readonly LuaClass<object> Table = LuaClass.Module("Quillmere.Util", "Conversions, digests, object lookups, folders, logging and script calls.")
         .Static("Int", static (object o) => Util.Int(o))
         .Static("Float", static (object o) => Util.Float(o))
         .Static("Long", static (object o) => Util.Long(o))

@@ -6,13 +6,13 @@ namespace Quillmere;
 /// <summary>What scripts see of sound clips and audio sources, under Engine.</summary>
 internal static class AudioBindings
 {
-    public static readonly LuaClass<AudioClip> Clip = LuaClass.For<AudioClip>("Engine.AudioClip")
+    public static readonly LuaClass<AudioClip> Clip = LuaClass.For<AudioClip>("Engine.AudioClip", "A decoded sound (WAV, Ogg Vorbis or MP3).")
         .Property("name", static c => c.Name)
         .Property("length", static c => c.LengthSeconds ?? 0)
         .Property("channels", static c => c.Channels)
         .Property("frequency", static c => c.SampleRate);
 
-    public static readonly LuaClass<AudioSource> Source = LuaClass.For<AudioSource>("Engine.AudioSource")
+    public static readonly LuaClass<AudioSource> Source = LuaClass.For<AudioSource>("Engine.AudioSource", "A component that plays clips, looped or once, flat or at its position.")
         .Property("clip", static s => s.Clip, static (s, v) => s.Clip = v)
         .Property("volume", static s => s.Volume, static (s, v) => s.Volume = v)
         .Property("loop", static s => s.Loop, static (s, v) => s.Loop = v)

@@ -7,7 +7,7 @@ namespace Quillmere;
 /// <summary>What scripts see of world drawing: cameras, textures, sprites and sprite drawers under Engine.</summary>
 internal static class DrawingBindings
 {
-    public static readonly LuaClass<SceneCamera> Camera = LuaClass.For<SceneCamera>("Engine.SceneCamera")
+    public static readonly LuaClass<SceneCamera> Camera = LuaClass.For<SceneCamera>("Engine.SceneCamera", "A camera: projection, background, drawing order, screen projections.")
         .Property("orthographic", static c => c.Projection == CameraProjection.Orthographic,
             static (c, v) => c.Projection = v ? CameraProjection.Orthographic : CameraProjection.Perspective)
         .Property("halfHeight", static c => c.HalfHeight, static (c, v) => c.HalfHeight = v)
@@ -19,7 +19,7 @@ internal static class DrawingBindings
         .Method("ProjectToScreen", static (SceneCamera c, Vector3 p) => c.ProjectToScreen(p))
         .Method("UnprojectFromScreen", static (SceneCamera c, Vector3 p) => c.UnprojectFromScreen(p));
 
-    public static readonly LuaClass<Texture> TextureTable = LuaClass.For<Texture>("Engine.Texture")
+    public static readonly LuaClass<Texture> TextureTable = LuaClass.For<Texture>("Engine.Texture", "A 2D texture: made, decoded, written pixel by pixel and uploaded.")
         .Ctor(static (int w, int h) => new Texture(w, h))
         .Static("Decode", static (byte[] data) => TextureFiles.Decode(data))
         .Static("Load", static (string path) => TextureFiles.Load(path))
@@ -31,7 +31,7 @@ internal static class DrawingBindings
         .Method("Fill", static (Texture t, Colour c) => t.Fill(c))
         .Method("Upload", static (Texture t) => t.Upload());
 
-    public static readonly LuaClass<Sprite> SpriteTable = LuaClass.For<Sprite>("Engine.Sprite")
+    public static readonly LuaClass<Sprite> SpriteTable = LuaClass.For<Sprite>("Engine.Sprite", "A rectangle of a texture drawn as a picture.")
         .Ctor(static (Texture t) => new Sprite(t))
         .Ctor(static (Texture t, float pixelsPerUnit) => new Sprite(t, pixelsPerWorldUnit: pixelsPerUnit))
         .Property("texture", static s => s.Texture)
@@ -39,16 +39,16 @@ internal static class DrawingBindings
         .Property("pixelsPerUnit", static s => s.PixelsPerWorldUnit)
         .Property("worldSize", static s => s.WorldSize);
 
-    public static readonly LuaClass<WorldDrawer> Drawer = LuaClass.For<WorldDrawer>("Engine.WorldDrawer")
+    public static readonly LuaClass<WorldDrawer> Drawer = LuaClass.For<WorldDrawer>("Engine.WorldDrawer", "The base of components that draw in the world: order, material.")
         .Property("order", static d => d.Order, static (d, v) => d.Order = v);
 
-    public static readonly LuaClass<SpriteDrawer> SpriteDrawerTable = LuaClass.For<SpriteDrawer>("Engine.SpriteDrawer")
+    public static readonly LuaClass<SpriteDrawer> SpriteDrawerTable = LuaClass.For<SpriteDrawer>("Engine.SpriteDrawer", "A component that draws a sprite in the world.")
         .Property("sprite", static d => d.Sprite, static (d, v) => d.Sprite = v)
         .Property("colour", static d => d.Colour, static (d, v) => d.Colour = v)
         .Property("flipX", static d => d.FlipX, static (d, v) => d.FlipX = v)
         .Property("flipY", static d => d.FlipY, static (d, v) => d.FlipY = v);
 
-    public static readonly LuaClass<Material> MaterialTable = LuaClass.For<Material>("Engine.Material")
+    public static readonly LuaClass<Material> MaterialTable = LuaClass.For<Material>("Engine.Material", "A material: shader text, colour and main texture.")
         .Ctor(static () => new Material())
         .Property("name", static m => m.Name, static (m, v) => m.Name = v)
         .Property("tint", static m => m.Tint, static (m, v) => m.Tint = v)
@@ -58,27 +58,27 @@ internal static class DrawingBindings
         .Property("shaderSource", static m => m.ShaderSource, static (m, v) => m.ShaderSource = v)
         .Method("Copy", static (Material m) => m.Copy());
 
-    public static readonly LuaClass<Mesh> MeshTable = LuaClass.For<Mesh>("Engine.Mesh")
+    public static readonly LuaClass<Mesh> MeshTable = LuaClass.For<Mesh>("Engine.Mesh", "Vertices, texture coordinates, colours and triangles.")
         .Ctor(static () => new Mesh())
         .Property("name", static m => m.Name, static (m, v) => m.Name = v)
         .Property("positions", static m => m.Positions, static (m, v) => m.Positions = v)
         .Property("texCoords", static m => m.TexCoords, static (m, v) => m.TexCoords = v)
         .Property("indices", static m => m.Indices, static (m, v) => m.Indices = v);
 
-    public static readonly LuaClass<MeshHolder> MeshHolderTable = LuaClass.For<MeshHolder>("Engine.MeshHolder")
+    public static readonly LuaClass<MeshHolder> MeshHolderTable = LuaClass.For<MeshHolder>("Engine.MeshHolder", "A component that holds its object's mesh.")
         .Property("mesh", static h => h.Mesh, static (h, v) => h.Mesh = v);
 
-    public static readonly LuaClass<MeshDrawer> MeshDrawerTable = LuaClass.For<MeshDrawer>("Engine.MeshDrawer")
+    public static readonly LuaClass<MeshDrawer> MeshDrawerTable = LuaClass.For<MeshDrawer>("Engine.MeshDrawer", "A component that draws its object's mesh with a material.")
         .Property("material", static d => d.Material, static (d, v) => d.Material = v);
 
-    public static readonly LuaClass<LineDrawer> LineDrawerTable = LuaClass.For<LineDrawer>("Engine.LineDrawer")
+    public static readonly LuaClass<LineDrawer> LineDrawerTable = LuaClass.For<LineDrawer>("Engine.LineDrawer", "A component that draws a line through points in the world.")
         .Property("points", static d => d.Points, static (d, v) => d.Points = v)
         .Property("width", static d => d.Width, static (d, v) => d.Width = v)
         .Property("startColour", static d => d.StartColour, static (d, v) => d.StartColour = v)
         .Property("endColour", static d => d.EndColour, static (d, v) => d.EndColour = v)
         .Property("material", static d => d.Material, static (d, v) => d.Material = v);
 
-    public static readonly LuaClass<WorldTextDrawer> WorldTextTable = LuaClass.For<WorldTextDrawer>("Engine.WorldTextDrawer")
+    public static readonly LuaClass<WorldTextDrawer> WorldTextTable = LuaClass.For<WorldTextDrawer>("Engine.WorldTextDrawer", "A component that draws a text in the world.")
         .Property("text", static d => d.Text, static (d, v) => d.Text = v)
         .Property("pixelSize", static d => d.PixelSize, static (d, v) => d.PixelSize = v)
         .Property("emHeight", static d => d.EmHeight, static (d, v) => d.EmHeight = v)

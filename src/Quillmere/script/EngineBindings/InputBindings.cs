@@ -14,7 +14,7 @@ internal static class InputBindings
 {
     private static InputState Input => (Engine.Engine.Current ?? throw new InvalidOperationException("ENGINE: no engine is running")).Input;
 
-    public static readonly LuaClass<object> Table = LuaClass.Module("Engine.Input")
+    public static readonly LuaClass<object> Table = LuaClass.Module("Engine.Input", "Touches, mouse, keys and typed text of this frame.")
         .StaticProperty("touchCount", static () => Input.TouchCount)
         .Static("GetTouchFinger", static (int i) => Input.GetTouch(i).Finger)
         .Static("GetTouchPosition", static (int i) => Input.GetTouch(i).Position)
@@ -32,6 +32,12 @@ internal static class InputBindings
         .Static("GetKey", static (string key) => Input.IsHeld(Key(key)))
         .Static("GetKeyDown", static (string key) => Input.WentDown(Key(key)))
         .Static("GetKeyUp", static (string key) => Input.WentUp(Key(key)));
+
+    /// <summary>The stages GetTouchStage gives, by name.</summary>
+    public static readonly LuaClass Stages = LuaClass.Enum(typeof(TouchStage), "Engine.TouchStage", "The numbers GetTouchStage gives: Began, Moved, Stationary, Ended, Cancelled.");
+
+    /// <summary>The mouse buttons GetMouseButton takes, by name.</summary>
+    public static readonly LuaClass Buttons = LuaClass.Enum(typeof(PointerButton), "Engine.MouseButton", "The numbers GetMouseButton, GetMouseButtonDown and GetMouseButtonUp take: Left, Right, Middle.");
 
     private static PointerButton Button(int b) =>
         b is >= 0 and <= 2 ? (PointerButton)b : throw new ArgumentOutOfRangeException(nameof(b), b, "mouse buttons are 0, 1 and 2");

@@ -9,7 +9,7 @@ internal static class SceneBindings
 {
     private static Engine.Engine Current => Engine.Engine.Current ?? throw new InvalidOperationException("ENGINE: no engine is running");
 
-    public static readonly LuaClass<SceneObject> Object = LuaClass.For<SceneObject>("Engine.SceneObject")
+    public static readonly LuaClass<SceneObject> Object = LuaClass.For<SceneObject>("Engine.SceneObject", "A scene object: name, tag, layer, active state, components; found, created and destroyed.")
         .Ctor(static (string name) => Current.Scene.CreateObject(name))
         .Static("Find", static (string name) => Current.Scene.Find(name))
         .Static("FindWithTag", static (string tag) => Current.Scene.FindWithTag(tag))
@@ -31,7 +31,7 @@ internal static class SceneBindings
         .Method("SendMessage", static (SceneObject o, string name, object? value) => o.SendMessage(name, value))
         .Method("SendMessage", static (SceneObject o, string name, object? value, SendMessageOptions options) => o.SendMessage(name, value, options));
 
-    public static readonly LuaClass<SceneTransform> Transform = LuaClass.For<SceneTransform>("Engine.SceneTransform")
+    public static readonly LuaClass<SceneTransform> Transform = LuaClass.For<SceneTransform>("Engine.SceneTransform", "An object's position, rotation, scale and place in the hierarchy.")
         .Property("localPosition", static t => t.LocalPosition, static (t, v) => t.LocalPosition = v)
         .Property("position", static t => t.Position, static (t, v) => t.Position = v)
         .Property("localRotation", static t => t.LocalRotation, static (t, v) => t.LocalRotation = v)
@@ -46,15 +46,14 @@ internal static class SceneBindings
         .Method("GetChild", static (SceneTransform t, int index) => t.GetChild(index))
         .Method("Find", static (SceneTransform t, string path) => t.Find(path));
 
-    public static readonly LuaClass<SceneComponent> Component = SendMessageForms(LuaClass.For<SceneComponent>("Engine.SceneComponent")
+    public static readonly LuaClass<SceneComponent> Component = SendMessageForms(LuaClass.For<SceneComponent>("Engine.SceneComponent", "The base of every component: owner, transform, enabled, SendMessage.")
         .Property("owner", static c => c.Owner)
         .Property("transform", static c => c.Transform)
         .Property("enabled", static c => c.Enabled, static (c, v) => c.Enabled = v)
         .Property("isAlive", static c => c.IsAlive));
 
-    public static readonly LuaClass<object> MessageOptions = LuaClass.Module("Engine.SendMessageOptions")
-        .Constant("RequireReceiver", (double)SendMessageOptions.RequireReceiver)
-        .Constant("DontRequireReceiver", (double)SendMessageOptions.DontRequireReceiver);
+    public static readonly LuaClass MessageOptions = LuaClass.Enum(typeof(SendMessageOptions), "Engine.SendMessageOptions",
+        "Whether SendMessage needs a receiver: RequireReceiver (the default) logs an error when none has the method, DontRequireReceiver does not.");
 
     /// <summary>
     /// A component's SendMessage forms, for a class that declares its own SendMessage and so hides the base's:
@@ -66,7 +65,7 @@ internal static class SceneBindings
         .Method("SendMessage", static (T c, string name, object? value) => c.SendMessage(name, value))
         .Method("SendMessage", static (T c, string name, object? value, SendMessageOptions options) => c.SendMessage(name, value, options));
 
-    public static readonly LuaClass<DebugTextLabel> Label = LuaClass.For<DebugTextLabel>("Engine.DebugTextLabel")
+    public static readonly LuaClass<DebugTextLabel> Label = LuaClass.For<DebugTextLabel>("Engine.DebugTextLabel", "A component that draws one text in the debug pass.")
         .Property("text", static l => l.Text, static (l, v) => l.Text = v ?? "")
         .Property("rect", static l => l.Rect, static (l, v) => l.Rect = v)
         .Property("colour", static l => l.Colour, static (l, v) => l.Colour = v)

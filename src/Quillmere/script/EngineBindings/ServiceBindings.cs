@@ -8,7 +8,7 @@ internal static class ServiceBindings
 {
     private static Engine.Engine Current => Engine.Engine.Current ?? throw new InvalidOperationException("ENGINE: no engine is running");
 
-    public static readonly LuaClass<object> Time = LuaClass.Module("Engine.Time")
+    public static readonly LuaClass<object> Time = LuaClass.Module("Engine.Time", "Frame time: time, deltas, time scale, frame count.")
         .StaticProperty("time", static () => Current.Time.Time)
         .StaticProperty("deltaTime", static () => Current.Time.DeltaTime)
         .StaticProperty("unscaledDeltaTime", static () => Current.Time.UnscaledDeltaTime)
@@ -17,12 +17,12 @@ internal static class ServiceBindings
         .StaticProperty("frameCount", static () => Current.Time.FrameCount)
         .StaticProperty("realtimeSinceStartup", static () => Current.Time.RealtimeSinceStartup);
 
-    public static readonly LuaClass<object> Screen = LuaClass.Module("Engine.Screen")
+    public static readonly LuaClass<object> Screen = LuaClass.Module("Engine.Screen", "The window's size in pixels and the sleep timeout.")
         .StaticProperty("width", static () => Current.Screen.Width)
         .StaticProperty("height", static () => Current.Screen.Height)
         .StaticProperty("sleepTimeout", static () => Current.Screen.SleepTimeout, static v => Current.Screen.SleepTimeout = v);
 
-    public static readonly LuaClass<object> App = LuaClass.Module("Engine.App")
+    public static readonly LuaClass<object> App = LuaClass.Module("Engine.App", "The running application: platform, editor flag, folders, reachability, frame rate, cursor, Quit.")
         .StaticProperty("platform", static () => Current.App.Platform.ToString().ToLowerInvariant())
         .StaticProperty("isEditor", static () => Current.App.IsEditor)
         .StaticProperty("engineDataPath", static () => Current.App.Folders.EngineDataPath)
@@ -33,7 +33,7 @@ internal static class ServiceBindings
         .StaticProperty("cursorVisible", static () => Current.App.CursorVisible, static v => Current.App.CursorVisible = v)
         .Static("Quit", static () => Current.App.Quit());
 
-    public static readonly LuaClass<object> Settings = LuaClass.Module("Engine.Settings")
+    public static readonly LuaClass<object> Settings = LuaClass.Module("Engine.Settings", "Persistent key-value settings, kept in settings.json of the data folder.")
         .Static("HasKey", static (string key) => Current.Settings.HasKey(key))
         .Static("GetInt", static (string key) => Current.Settings.GetInt(key))
         .Static("GetInt", static (string key, int fallback) => Current.Settings.GetInt(key, fallback))
@@ -48,7 +48,7 @@ internal static class ServiceBindings
         .Static("DeleteAll", static () => Current.Settings.DeleteAll())
         .Static("Save", static () => Current.Settings.Save());
 
-    public static readonly LuaClass<object> Log = LuaClass.Module("Engine.Log")
+    public static readonly LuaClass<object> Log = LuaClass.Module("Engine.Log", "The engine log at the levels information, warning and error.")
         .Static("Info", static (string message) => Current.Log.Info(message))
         .Static("Warning", static (string message) => Current.Log.Warning(message))
         .Static("Error", static (string message) => Current.Log.Error(message));

@@ -6,7 +6,7 @@ namespace Quillmere;
 /// <summary>What scripts see of the engine's web request: Engine.WebRequest; scripts yield it to wait for it.</summary>
 internal static class WebBindings
 {
-    public static readonly LuaClass<WebRequest> Request = LuaClass.For<WebRequest>("Engine.WebRequest")
+    public static readonly LuaClass<WebRequest> Request = LuaClass.For<WebRequest>("Engine.WebRequest", "An engine web request, waited for with Yield in a frame routine.")
         .Property("url", static r => r.Url)
         .Property("isDone", static r => r.IsDone)
         .Property("error", static r => r.Error)
