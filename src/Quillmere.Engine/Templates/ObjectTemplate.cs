@@ -53,6 +53,17 @@ public sealed class ObjectTemplate
         return new TemplateBuilder(this, scene, assets, log).Build(parent);
     }
 
+    /// <summary>
+    /// Brings a copy of an earlier version of this template up to date in place (a template changed while the game
+    /// runs): its matching objects get this version's placement and fields, new children are built, nothing is removed.
+    /// </summary>
+    public void Refresh(SceneObject copy, ITemplateAssets? assets, EngineLog log)
+    {
+        ArgumentNullException.ThrowIfNull(copy);
+        ArgumentNullException.ThrowIfNull(log);
+        new TemplateBuilder(this, copy.Scene, assets, log).Refresh(copy);
+    }
+
     // Reading the references here also rejects malformed ones at parse time rather than at each instantiation.
     private static void CollectAssets(SceneDocument.ObjectEntry entry, ObjectEntryReader reader, List<string> names)
     {

@@ -26,7 +26,57 @@ internal sealed class TemplateBuilder(ObjectTemplate template, Scene scene, ITem
         // Only the root waits inactive: below it every object has its own flag from the start, and one activation
         // creates the whole tree's components.
         root.SetActive(template.Root.Active);
+        root.Template = template;
         return root;
+    }
+
+    /// <summary>
+    /// Applies the template to a copy made from an earlier version of it: placement, rectangles and component fields
+    /// of the objects it matches by name are set again, children it has gained are built; the copy's objects,
+    /// components and active flags otherwise stay, so whatever holds them keeps working.
+    /// </summary>
+    public void Refresh(SceneObject root)
+    {
+        Apply(template.Root, root);
+        foreach (var (component, target, reference, place) in _references) Resolve(root, component, target, reference, place);
+        root.Template = template;
+    }
+
+    private void Apply(SceneDocument.ObjectEntry entry, SceneObject obj)
+    {
+        var t = obj.Transform;
+        t.LocalPosition = entry.Position;
+        t.LocalRotation = entry.RotationEuler == default ? Quaternion.Identity : SceneLoader.RotationFromEuler(entry.RotationEuler);
+        t.LocalScale = entry.Scale;
+        if (entry.Rect is { } r && obj.GetComponent<UiRect>() is { } rect)
+        {
+            rect.AnchorMin = r.AnchorMin;
+            rect.AnchorMax = r.AnchorMax;
+            rect.Pivot = r.Pivot;
+            rect.Size = r.Size;
+            rect.AnchoredPosition = r.AnchoredPosition;
+        }
+        foreach (var c in entry.Components)
+        {
+            // A component the copy lacks is not added: it would be created out of the copy's order.
+            if (_types.Find(c.Type) is not { } type || obj.Components.FirstOrDefault(type.IsInstanceOfType) is not { } component) continue;
+            foreach (var step in Steps(c, component))
+            {
+                if (step.Target is not { } target) continue;
+                if (step.Reference != null) _references.Add((component, target, step.Reference, step.Place));
+                else if (step.Usable) SetPlain(component, target, step);
+            }
+        }
+        foreach (var child in entry.Children)
+        {
+            SceneObject? existing = null;
+            for (var i = 0; i < t.ChildCount && existing == null; i++)
+            {
+                if (t.GetChild(i).Owner.Name == child.Name) existing = t.GetChild(i).Owner;
+            }
+            if (existing != null) Apply(child, existing);
+            else Object(child, t);
+        }
     }
 
     private SceneObject Object(SceneDocument.ObjectEntry entry, SceneTransform? parent, bool isRoot = false)
