@@ -55,7 +55,8 @@ public sealed class ObjectTemplate
 
     /// <summary>
     /// Brings a copy of an earlier version of this template up to date in place (a template changed while the game
-    /// runs): its matching objects get this version's placement and fields, new children are built, nothing is removed.
+    /// runs): what this version changed against the copy's own template is set on the matching objects, new children
+    /// are built, nothing is removed, and what the game set on the copy otherwise stays.
     /// </summary>
     public void Refresh(SceneObject copy, ITemplateAssets? assets, EngineLog log)
     {

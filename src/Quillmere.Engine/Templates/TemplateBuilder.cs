@@ -31,24 +31,26 @@ internal sealed class TemplateBuilder(ObjectTemplate template, Scene scene, ITem
     }
 
     /// <summary>
-    /// Applies the template to a copy made from an earlier version of it: placement, rectangles and component fields
-    /// of the objects it matches by name are set again, children it has gained are built; the copy's objects,
-    /// components and active flags otherwise stay, so whatever holds them keeps working.
+    /// Applies the template to a copy made from an earlier version of it: what differs from that version (placement,
+    /// rectangles, component fields) is set on the objects it matches by name, and children it has gained are built.
+    /// What the versions share is left as the game made it, and no object or component is removed, so whatever
+    /// holds them keeps working.
     /// </summary>
     public void Refresh(SceneObject root)
     {
-        Apply(template.Root, root);
+        Apply(template.Root, root.Template?.Root, root);
         foreach (var (component, target, reference, place) in _references) Resolve(root, component, target, reference, place);
         root.Template = template;
     }
 
-    private void Apply(SceneDocument.ObjectEntry entry, SceneObject obj)
+    private void Apply(SceneDocument.ObjectEntry entry, SceneDocument.ObjectEntry? before, SceneObject obj)
     {
         var t = obj.Transform;
-        t.LocalPosition = entry.Position;
-        t.LocalRotation = entry.RotationEuler == default ? Quaternion.Identity : SceneLoader.RotationFromEuler(entry.RotationEuler);
-        t.LocalScale = entry.Scale;
-        if (entry.Rect is { } r && obj.GetComponent<UiRect>() is { } rect)
+        if (before == null || entry.Position != before.Position) t.LocalPosition = entry.Position;
+        if (before == null || entry.RotationEuler != before.RotationEuler)
+            t.LocalRotation = entry.RotationEuler == default ? Quaternion.Identity : SceneLoader.RotationFromEuler(entry.RotationEuler);
+        if (before == null || entry.Scale != before.Scale) t.LocalScale = entry.Scale;
+        if (entry.Rect is { } r && obj.GetComponent<UiRect>() is { } rect && !SameRect(r, before?.Rect))
         {
             rect.AnchorMin = r.AnchorMin;
             rect.AnchorMax = r.AnchorMax;
@@ -60,11 +62,15 @@ internal sealed class TemplateBuilder(ObjectTemplate template, Scene scene, ITem
         {
             // A component the copy lacks is not added: it would be created out of the copy's order.
             if (_types.Find(c.Type) is not { } type || obj.Components.FirstOrDefault(type.IsInstanceOfType) is not { } component) continue;
-            foreach (var step in Steps(c, component))
+            var previous = before?.Components.FirstOrDefault(p => p.Type == c.Type);
+            var steps = Steps(c, component);
+            for (var i = 0; i < steps.Length; i++)
             {
-                if (step.Target is not { } target) continue;
-                if (step.Reference != null) _references.Add((component, target, step.Reference, step.Place));
-                else if (step.Usable) SetPlain(component, target, step);
+                if (steps[i].Target is not { } target) continue;
+                var (field, value) = c.Fields[i];
+                if (previous != null && previous.Fields.Any(f => f.Key == field && f.Value.GetRawText() == value.GetRawText())) continue;
+                if (steps[i].Reference != null) _references.Add((component, target, steps[i].Reference!, steps[i].Place));
+                else if (steps[i].Usable) SetPlain(component, target, steps[i]);
             }
         }
         foreach (var child in entry.Children)
@@ -74,10 +80,13 @@ internal sealed class TemplateBuilder(ObjectTemplate template, Scene scene, ITem
             {
                 if (t.GetChild(i).Owner.Name == child.Name) existing = t.GetChild(i).Owner;
             }
-            if (existing != null) Apply(child, existing);
+            if (existing != null) Apply(child, before?.Children.FirstOrDefault(b => b.Name == child.Name), existing);
             else Object(child, t);
         }
     }
+
+    private static bool SameRect(SceneDocument.RectEntry r, SceneDocument.RectEntry? b) =>
+        b != null && r.AnchorMin == b.AnchorMin && r.AnchorMax == b.AnchorMax && r.Pivot == b.Pivot && r.Size == b.Size && r.AnchoredPosition == b.AnchoredPosition;
 
     private SceneObject Object(SceneDocument.ObjectEntry entry, SceneTransform? parent, bool isRoot = false)
     {
