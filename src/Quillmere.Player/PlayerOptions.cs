@@ -9,6 +9,7 @@ internal sealed record PlayerOptions
     public const string Usage =
         """
         usage: quillmere [options]
+               quillmere run SRC [options], quillmere new DIR: a game's source folder with live reload (quillmere run)
           --content DIR          packaged content (default: out/demo/StreamingAssets, the demo packed by scripts/demo.sh)
           --data DIR             persistent data folder (default: ~/.local/share/quillmere)
           --platform NAME        desktop or android (android emulates a phone: --content is PACKAGE/assets, data in DATA/tessavine/)

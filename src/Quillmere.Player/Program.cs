@@ -3,8 +3,9 @@ using Quillmere.Engine;
 using Quillmere.Engine.Raylib;
 using Quillmere.Lua;
 using Quillmere.Player;
+using Quillmere.Player.Dev;
 
-return Player.Run(args);
+return DevCommand.Handles(args) ? DevCommand.Run(args) : Player.Run(args);
 
 namespace Quillmere.Player
 {
@@ -20,7 +21,8 @@ namespace Quillmere.Player
         /// <summary>Where the demo's packaged content lives in the repository.</summary>
         public const string DemoContent = "out/demo/StreamingAssets";
 
-        public static int Run(string[] args)
+        /// <summary>Runs the player; <paramref name="attach"/> gets the engine once the boot scene is loaded (a development run's edit loop).</summary>
+        public static int Run(string[] args, Action<Engine.Engine>? attach = null)
         {
             PlayerOptions options;
             try { options = PlayerOptions.Parse(args); }
@@ -112,6 +114,7 @@ namespace Quillmere.Player
                 log.Info("REPLAY: playing '" + replay.FileName + "', " + replay.Events.Count + " events" + (replay.EndSeconds is { } end ? ", ending the run at " + end.ToString(System.Globalization.CultureInfo.InvariantCulture) + " s" : ""));
             }
 
+            attach?.Invoke(engine);
             var screenshotStart = DateTime.UtcNow;
             if (options.Screenshot != null) engine.RequestScreenshot(options.Screenshot, options.ScreenshotFrame ?? long.MaxValue);
 

@@ -108,6 +108,12 @@ public sealed class Engine : IDisposable
         SceneLoader.Instantiate(document, Scene, ComponentTypes, Log);
     }
 
+    /// <summary>Destroys every object, kept ones too, at once (their destruction callbacks run): a fresh start in the same window follows with <see cref="LoadScene"/>.</summary>
+    public void DestroyAllObjects() => Scene.DestroyEverything();
+
+    /// <summary>Called at the start of every frame, before its window events; a development loop applies its changes here, on the frame thread.</summary>
+    public Action? BeforeFrame { get; set; }
+
     /// <summary>Replaces the scene with a document at the end of the current frame.</summary>
     public void LoadSceneAtFrameEnd(SceneDocument document) => _pendingScene = document;
 
@@ -149,6 +155,7 @@ public sealed class Engine : IDisposable
     public void RunFrame()
     {
         Open();
+        BeforeFrame?.Invoke();
         var frameStart = _backend.Clock.NowSeconds;
         AdvanceTime(frameStart);
 

@@ -41,6 +41,9 @@ public sealed class SceneObject
     /// <summary>The object's placement and its children.</summary>
     public SceneTransform Transform { get; }
 
+    /// <summary>The template this object was copied from when it is the root of a template copy, else null.</summary>
+    public ObjectTemplate? Template { get; internal set; }
+
     /// <summary>The object's own active flag.</summary>
     public bool ActiveSelf => _activeSelf;
 

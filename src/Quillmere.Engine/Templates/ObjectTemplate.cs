@@ -53,6 +53,18 @@ public sealed class ObjectTemplate
         return new TemplateBuilder(this, scene, assets, log).Build(parent);
     }
 
+    /// <summary>
+    /// Brings a copy of an earlier version of this template up to date in place (a template changed while the game
+    /// runs): what this version changed against the copy's own template is set on the matching objects, new children
+    /// are built, nothing is removed, and what the game set on the copy otherwise stays.
+    /// </summary>
+    public void Refresh(SceneObject copy, ITemplateAssets? assets, EngineLog log)
+    {
+        ArgumentNullException.ThrowIfNull(copy);
+        ArgumentNullException.ThrowIfNull(log);
+        new TemplateBuilder(this, copy.Scene, assets, log).Refresh(copy);
+    }
+
     // Reading the references here also rejects malformed ones at parse time rather than at each instantiation.
     private static void CollectAssets(SceneDocument.ObjectEntry entry, ObjectEntryReader reader, List<string> names)
     {

@@ -26,8 +26,67 @@ internal sealed class TemplateBuilder(ObjectTemplate template, Scene scene, ITem
         // Only the root waits inactive: below it every object has its own flag from the start, and one activation
         // creates the whole tree's components.
         root.SetActive(template.Root.Active);
+        root.Template = template;
         return root;
     }
+
+    /// <summary>
+    /// Applies the template to a copy made from an earlier version of it: what differs from that version (placement,
+    /// rectangles, component fields) is set on the objects it matches by name, and children it has gained are built.
+    /// What the versions share is left as the game made it, and no object or component is removed, so whatever
+    /// holds them keeps working.
+    /// </summary>
+    public void Refresh(SceneObject root)
+    {
+        Apply(template.Root, root.Template?.Root, root);
+        foreach (var (component, target, reference, place) in _references) Resolve(root, component, target, reference, place);
+        root.Template = template;
+    }
+
+    private void Apply(SceneDocument.ObjectEntry entry, SceneDocument.ObjectEntry? before, SceneObject obj)
+    {
+        var t = obj.Transform;
+        if (before == null || entry.Position != before.Position) t.LocalPosition = entry.Position;
+        if (before == null || entry.RotationEuler != before.RotationEuler)
+            t.LocalRotation = entry.RotationEuler == default ? Quaternion.Identity : SceneLoader.RotationFromEuler(entry.RotationEuler);
+        if (before == null || entry.Scale != before.Scale) t.LocalScale = entry.Scale;
+        if (entry.Rect is { } r && obj.GetComponent<UiRect>() is { } rect && !SameRect(r, before?.Rect))
+        {
+            rect.AnchorMin = r.AnchorMin;
+            rect.AnchorMax = r.AnchorMax;
+            rect.Pivot = r.Pivot;
+            rect.Size = r.Size;
+            rect.AnchoredPosition = r.AnchoredPosition;
+        }
+        foreach (var c in entry.Components)
+        {
+            // A component the copy lacks is not added: it would be created out of the copy's order.
+            if (_types.Find(c.Type) is not { } type || obj.Components.FirstOrDefault(type.IsInstanceOfType) is not { } component) continue;
+            var previous = before?.Components.FirstOrDefault(p => p.Type == c.Type);
+            var steps = Steps(c, component);
+            for (var i = 0; i < steps.Length; i++)
+            {
+                if (steps[i].Target is not { } target) continue;
+                var (field, value) = c.Fields[i];
+                if (previous != null && previous.Fields.Any(f => f.Key == field && f.Value.GetRawText() == value.GetRawText())) continue;
+                if (steps[i].Reference != null) _references.Add((component, target, steps[i].Reference!, steps[i].Place));
+                else if (steps[i].Usable) SetPlain(component, target, steps[i]);
+            }
+        }
+        foreach (var child in entry.Children)
+        {
+            SceneObject? existing = null;
+            for (var i = 0; i < t.ChildCount && existing == null; i++)
+            {
+                if (t.GetChild(i).Owner.Name == child.Name) existing = t.GetChild(i).Owner;
+            }
+            if (existing != null) Apply(child, before?.Children.FirstOrDefault(b => b.Name == child.Name), existing);
+            else Object(child, t);
+        }
+    }
+
+    private static bool SameRect(SceneDocument.RectEntry r, SceneDocument.RectEntry? b) =>
+        b != null && r.AnchorMin == b.AnchorMin && r.AnchorMax == b.AnchorMax && r.Pivot == b.Pivot && r.Size == b.Size && r.AnchoredPosition == b.AnchoredPosition;
 
     private SceneObject Object(SceneDocument.ObjectEntry entry, SceneTransform? parent, bool isRoot = false)
     {

@@ -1,0 +1,56 @@
+using System.Globalization;
+using Quillmere.Lua;
+
+namespace Quillmere.Player.Dev;
+
+/// <summary>Reloads changed scripts in the running VM: new functions in place, the module's state kept (Reload.lua says how).</summary>
+internal sealed class ScriptReloader : IDisposable
+{
+    private LuaState? _state;
+    private LuaFunction? _reload;
+
+    /// <summary>Reloads one script from its text; false with the reason when it does not compile or run, and the running code then stays.</summary>
+    public bool TryReload(LuaState state, string relativePath, string text, out string outcome)
+    {
+        if (_state != state || _reload == null)
+        {
+            _reload?.Dispose();
+            _state = state;
+            _reload = (LuaFunction)state.DoString(ReadScript(), "=quillmere-reload")[0]!;
+        }
+        var module = relativePath.EndsWith(".lua", StringComparison.Ordinal) ? relativePath[..^4] : relativePath;
+        object?[] results;
+        try
+        {
+            results = _reload.Call(text, "@" + relativePath, module, module.Replace('/', '.'));
+        }
+        catch (LuaScriptException e)
+        {
+            outcome = e.Message;
+            return false;
+        }
+        if (results.Length > 0 && results[0] is true)
+        {
+            outcome = Convert.ToString(results.Length > 1 ? results[1] : 0, CultureInfo.InvariantCulture) + " functions replaced";
+            return true;
+        }
+        outcome = results.Length > 1 ? Convert.ToString(results[1], CultureInfo.InvariantCulture) ?? "" : "the reload failed";
+        return false;
+    }
+
+    /// <summary>Releases the reload function, on the frame thread.</summary>
+    public void Dispose()
+    {
+        if (_state is { IsClosed: false }) _reload?.Dispose();
+        _reload = null;
+        _state = null;
+    }
+
+    private static string ReadScript()
+    {
+        using var stream = typeof(ScriptReloader).Assembly.GetManifestResourceStream("Quillmere.Player.Dev.Reload.lua")
+            ?? throw new InvalidOperationException("RELOAD: the player was built without its Reload.lua");
+        using var reader = new StreamReader(stream);
+        return reader.ReadToEnd();
+    }
+}

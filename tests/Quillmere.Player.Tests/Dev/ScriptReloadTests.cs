@@ -1,0 +1,73 @@
+using Quillmere.Engine;
+
+namespace Quillmere.Player.Tests.Dev;
+
+[Collection(DevRunCollection.Name)]
+public sealed class ScriptReloadTests
+{
+    [Fact]
+    public void A_saved_game_script_runs_its_new_code_with_its_state_kept_and_OnReload_called()
+    {
+        using var game = new DevGame();
+        game.ClickButton();
+        game.ClickButton();
+        Assert.StartsWith("Clicks: 2", game.MessageText);
+
+        game.Save("lua/Logic/Game.lua", game.Read("lua/Logic/Game.lua")
+            .Replace("return \"Clicks: \" .. count", "return \"Taps: \" .. count")
+            .Replace("function Game.OnReload()", "function Game.OnReload()\n  Game.reloads = (Game.reloads or 0) + 1"));
+        // OnReload writes the line again with the new code and the kept count.
+        game.StepUntil(() => game.MessageText.StartsWith("Taps: 2", StringComparison.Ordinal), "the new Describe shows the kept count");
+        Assert.Equal(1.0, game.Session.Evaluate("Game.reloads"));
+
+        // The button's handler, added before the reload, reaches the new OnClick; the count goes on.
+        game.ClickButton();
+        Assert.StartsWith("Taps: 3", game.MessageText);
+        Assert.Equal(1, game.Session.Loop.ScriptReloads);
+        Assert.Equal(0, game.Session.Loop.Restarts);
+    }
+
+    [Fact]
+    public void A_script_saved_with_a_syntax_error_logs_an_error_and_the_running_code_stays()
+    {
+        using var game = new DevGame();
+        game.Session.Evaluate("Game.OnClick()");
+        game.Save("lua/Logic/Game.lua", game.Read("lua/Logic/Game.lua").Replace("return \"Clicks: \" .. count", "return \"Taps: \" .. count ..") );
+
+        game.StepUntil(() => game.Logged(LogLevel.Error, "RELOAD: Logic/Game.lua was not reloaded"), "the failed reload is logged as an error");
+        Assert.True(game.Logged(LogLevel.Error, "RELOAD: Logic/Game.lua was not reloaded, the running code stays: Logic/Game.lua:"));
+        game.Session.Evaluate("Game.OnClick()");
+        Assert.StartsWith("Clicks: 2", game.MessageText);
+        Assert.Equal(0, game.Session.Loop.ScriptReloads);
+
+        // Fixed and saved again, it comes in.
+        game.Save("lua/Logic/Game.lua", game.Read("lua/Logic/Game.lua").Replace("count ..)", "count)").Replace(".. count ..", ".. count"));
+        game.StepUntil(() => game.MessageText.StartsWith("Taps: 2", StringComparison.Ordinal), "the fixed script is reloaded");
+    }
+
+    [Fact]
+    public void Local_functions_held_by_a_beat_list_are_replaced_and_their_locals_kept()
+    {
+        using var game = new DevGame();
+        const string counter =
+            """
+            Counter = {}
+            local frames = 0
+            local function tick()
+              frames = frames + 1
+              Counter.seen = "a" .. frames
+            end
+            function Counter.Start() UpdateBeat:Add(tick) end
+
+            """;
+        game.Save("lua/Logic/Counter.lua", counter);
+        game.StepUntil(() => game.Session.Loop.Outcomes > 0, "the new script is packed");
+        game.Session.Evaluate("(function() require 'Logic/Counter'; Counter.Start(); return true end)()");
+        game.StepUntil(() => game.Session.Evaluate("Counter.seen") is "a5", "the counter runs");
+
+        game.Save("lua/Logic/Counter.lua", counter.Replace("\"a\" .. frames", "\"b\" .. frames"));
+        game.StepUntil(() => game.Session.Evaluate("Counter.seen") is string s && s.StartsWith('b'), "the beat runs the new tick");
+        var frames = int.Parse(((string)game.Session.Evaluate("Counter.seen")!)[1..]);
+        Assert.True(frames > 5, "the frame count went on from " + frames);
+    }
+}
