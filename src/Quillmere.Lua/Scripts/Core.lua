@@ -33,10 +33,11 @@ local function wrapn(f)
   end
 end
 
--- The message handler of every protected call from managed code.
+-- The message handler of every protected call from managed code. LuaJIT counts from the failing function here
+-- (the handler is no level of its own), so level 1 keeps that function in the traceback.
 function Q.traceback(m)
   if type(m) ~= "string" then m = tostring(m) end
-  return debug.traceback(m, 2)
+  return debug.traceback(m, 1)
 end
 
 function Q.lookup(path)

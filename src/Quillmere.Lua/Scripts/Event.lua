@@ -6,8 +6,9 @@ local setmetatable = setmetatable
 -- Stands for "no self" so that the arrays never hold nil.
 local NOSELF = {}
 
+-- Level 1 is the failing function itself in a message handler.
 local function handler(m)
-  return traceback(tostring(m), 2)
+  return traceback(tostring(m), 1)
 end
 
 Event = {}
