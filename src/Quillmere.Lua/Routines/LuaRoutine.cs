@@ -90,6 +90,6 @@ internal sealed class LuaRoutine(LuaState state, IntPtr thread, int reference, i
             message += "\n" + (lua_tostring(co, -1) ?? "");
         }
         lua_settop(co, 0);
-        state.ReportError("LUA: a coroutine failed: " + message);
+        state.ReportFailure(LuaScriptException.FromLua(message!).InCallback("a coroutine"));
     }
 }

@@ -40,6 +40,18 @@ function Q.traceback(m)
   return debug.traceback(m, 1)
 end
 
+-- print writes a line to the host, which logs it as the game's output in order with everything else (the C
+-- library's buffered standard output would come out at exit, after the host's own lines).
+do
+  local output, select, concat = wrap0(Q.output), select, table.concat
+  function print(...)
+    local n = select("#", ...)
+    local parts = {}
+    for i = 1, n do parts[i] = tostring((select(i, ...))) end
+    output(concat(parts, "\t"))
+  end
+end
+
 function Q.lookup(path)
   local v = _G
   for part in gmatch(path, "[^%.]+") do

@@ -90,7 +90,7 @@ function Event:__call(...)
       else
         ok, err = xpcall(f, handler, o, ...)
       end
-      if not ok then report("LUA: a listener of " .. tostring(self.name) .. " failed: " .. tostring(err)) end
+      if not ok then report("a listener of " .. tostring(self.name), tostring(err)) end
     end
   end
   self.running = self.running - 1
