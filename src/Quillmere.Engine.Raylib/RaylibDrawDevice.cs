@@ -128,6 +128,7 @@ public sealed class RaylibDrawDevice : IDrawDevice, IDisposable
         for (int i = 0; i < labels.Count; i++)
         {
             int end = _labelEnds[i];
+            if (labels[i].Background.A > 0f) FillLabel(labels[i], frame.Width, frame.Height);
             if (end > start) DrawQuads(labels[i], start, end, atlas.Texture, frame.Width, frame.Height);
             start = end;
         }
@@ -334,6 +335,19 @@ public sealed class RaylibDrawDevice : IDrawDevice, IDisposable
             Raylib_cs.Raylib.DrawTextureRec(atlas, quad.Source, quad.Position, tint);
         }
         Raylib_cs.Raylib.EndScissorMode();
+    }
+
+    private static void FillLabel(in DebugLabel label, int frameWidth, int frameHeight)
+    {
+        // The same pixels as the glyphs' clip and the software canvas's fill.
+        var rect = label.Rect;
+        int left = Math.Clamp((int)MathF.Ceiling(rect.X - 0.5f), 0, frameWidth);
+        int top = Math.Clamp((int)MathF.Ceiling(rect.Y - 0.5f), 0, frameHeight);
+        int right = Math.Clamp((int)MathF.Ceiling(rect.Right - 0.5f), 0, frameWidth);
+        int bottom = Math.Clamp((int)MathF.Ceiling(rect.Bottom - 0.5f), 0, frameHeight);
+        if (right <= left || bottom <= top) return;
+        var c = label.Background;
+        Raylib_cs.Raylib.DrawRectangle(left, top, right - left, bottom - top, new Color(Colour.ToByte(c.R), Colour.ToByte(c.G), Colour.ToByte(c.B), Colour.ToByte(c.A)));
     }
 
     /// <summary>One glyph to draw: its atlas rectangle and the target pixel of its top-left corner.</summary>

@@ -1,4 +1,5 @@
 using System.Runtime.CompilerServices;
+using Quillmere.Engine;
 using static Quillmere.Lua.LuaApi;
 
 namespace Quillmere.Lua;
@@ -22,7 +23,7 @@ public sealed partial class LuaFunction : IDisposable
     }
 
     /// <summary>The name the handle was looked up by, for messages.</summary>
-    public string Name { get; internal set; } = "function";
+    public string Name { get; set; } = "function";
 
     /// <summary>The VM the function lives in.</summary>
     public LuaState State => _state;
@@ -111,21 +112,21 @@ public sealed partial class LuaFunction : IDisposable
     public void InvokeLogged<T1>(T1 a1)
     {
         try { Invoke(a1); }
-        catch (Exception e) { Report(e); }
+        catch (Exception e) { Report(e, a1); }
     }
 
     /// <summary>Calls the function with two arguments; a script error is logged with its traceback instead of thrown.</summary>
     public void InvokeLogged<T1, T2>(T1 a1, T2 a2)
     {
         try { Invoke(a1, a2); }
-        catch (Exception e) { Report(e); }
+        catch (Exception e) { Report(e, a1); }
     }
 
     /// <summary>Calls the function with three arguments; a script error is logged with its traceback instead of thrown.</summary>
     public void InvokeLogged<T1, T2, T3>(T1 a1, T2 a2, T3 a3)
     {
         try { Invoke(a1, a2, a3); }
-        catch (Exception e) { Report(e); }
+        catch (Exception e) { Report(e, a1); }
     }
 
     /// <summary>Queues the reference for release on the frame thread.</summary>
@@ -212,11 +213,11 @@ public sealed partial class LuaFunction : IDisposable
 
     private int Count(int args) => _selfRef != LUA_NOREF ? args + 1 : args;
 
-    private void Report(Exception e)
-    {
-        var text = e is LuaScriptException s ? s.Describe() : e.Message;
-        _state.ReportError("LUA: the script callback " + Name + " failed: " + text);
-    }
+    private void Report(Exception e) => _state.ReportFailure(LuaScriptException.Of(e, "the script callback " + Name));
+
+    // A callback handed a scene object first (a relay's object, a clicked button) names it: that is what failed.
+    private void Report<T>(Exception e, T first) =>
+        _state.ReportFailure(LuaScriptException.Of(e, "the script callback " + Name + (first is SceneObject o ? " of '" + o.Name + "'" : "")));
 
     private ObjectDisposedException Released() =>
         new(nameof(LuaFunction), "LUA: the function handle " + Name + " was released and cannot be called; look the function up again with LuaState.GetFunction");

@@ -73,7 +73,7 @@ public sealed unsafe partial class LuaState
         if (nargs > 0) lua_pushnumber(L, a);
         if (nargs > 1) lua_pushnumber(L, b);
         if (PCall(L, nargs, 0) != LUA_OK)
-            ReportError("LUA: the beat " + System.Text.Encoding.UTF8.GetString(name) + " failed: " + PopError(L).Describe());
+            ReportFailure(PopError(L).InCallback("the beat " + System.Text.Encoding.UTF8.GetString(name)));
         lua_settop(L, top);
         return true;
     }

@@ -68,6 +68,8 @@ public sealed unsafe partial class LuaState : IDisposable
             lua_setfield(L, -2, "waitmark");
             PushHost(L, ReportFunction);
             lua_setfield(L, -2, "report");
+            PushHost(L, OutputFunction);
+            lua_setfield(L, -2, "output");
             PushHost(L, StartRoutineFunction);
             lua_setfield(L, -2, "startroutine");
             PushHost(L, StopRoutineFunction);
@@ -241,6 +243,19 @@ public sealed unsafe partial class LuaState : IDisposable
 
     internal void ReportError(string message) => _error(message);
 
+    /// <summary>
+    /// Receives the script failures the VM reports itself (callbacks, listeners, beats, frame routines), with what
+    /// failed; while it is null they go to the error sink as text. Frame thread.
+    /// </summary>
+    public Action<LuaScriptException>? Failed { get; set; }
+
+    /// <summary>Reports a script failure in a callback the host ran for the scripts.</summary>
+    public void ReportFailure(LuaScriptException failure)
+    {
+        if (Failed is { } sink) sink(failure);
+        else _error(failure.DescribeFailure());
+    }
+
     internal void ReportWarning(string message) => _warning(message);
 
     /// <summary>Calls the function below nargs arguments in a protected call with the traceback handler; throws on error.</summary>
@@ -335,9 +350,21 @@ public sealed unsafe partial class LuaState : IDisposable
             throw new InvalidOperationException("LUA: the base script " + name + " failed: " + PopError(L).Message);
     }
 
+    /// <summary>Where the scripts' print writes its lines (standard output unless the host sets its log). Frame thread.</summary>
+    public Action<string> Output { get; set; } = static line => Console.Out.WriteLine(line);
+
+    private static readonly HostFunction OutputFunction = new RawHostFunction("print", static (state, L) =>
+    {
+        state.Output(lua_tostring(L, 1) ?? "");
+        return 0;
+    });
+
+    // report(what, message with traceback) from the base scripts' listener lists.
     private static readonly HostFunction ReportFunction = new RawHostFunction("report", static (state, L) =>
     {
-        state.ReportError(lua_tostring(L, 1) ?? "LUA: a listener failed with a non-string error");
+        var what = lua_tostring(L, 1) ?? "a listener";
+        var text = lua_tostring(L, 2) ?? "(error object is not a string)";
+        state.ReportFailure(LuaScriptException.FromLua(text).InCallback(what));
         return 0;
     });
 }

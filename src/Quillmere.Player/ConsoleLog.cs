@@ -1,14 +1,42 @@
 using Quillmere.Engine;
+using Quillmere.Lua;
 
 namespace Quillmere.Player;
 
+/// <summary>How much of the engine log the console shows.</summary>
+internal enum ConsoleLevel
+{
+    /// <summary>Errors only.</summary>
+    Error,
+
+    /// <summary>The game's own output, warnings and errors (the default).</summary>
+    Warning,
+
+    /// <summary>Also the host's information lines.</summary>
+    Info,
+
+    /// <summary>Everything, the host's routine trace included.</summary>
+    Debug,
+}
+
 /// <summary>Writes the engine log to the console: information to standard output, the rest to standard error.</summary>
-internal static class ConsoleLog
+internal sealed class ConsoleLog(ConsoleLevel level)
 {
     private static readonly object Gate = new();
 
-    public static void Write(LogEntry entry)
+    /// <summary>True when the console shows the entry at this level.</summary>
+    public bool Shows(in LogEntry entry) => level switch
     {
+        ConsoleLevel.Debug => true,
+        ConsoleLevel.Info => entry.Origin != LogOrigin.HostTrace || entry.Level >= LogLevel.Error,
+        ConsoleLevel.Warning => entry.Level >= LogLevel.Error || (entry.Origin == LogOrigin.Script)
+            || (entry.Level == LogLevel.Warning && entry.Origin != LogOrigin.HostTrace),
+        _ => entry.Level >= LogLevel.Error,
+    };
+
+    public void Write(LogEntry entry)
+    {
+        if (!Shows(entry)) return;
         // Lines from several threads must not interleave.
         lock (Gate)
         {
@@ -24,6 +52,12 @@ internal static class ConsoleLog
                     Console.Error.WriteLine("error: " + entry.Message);
                     break;
                 default:
+                    // A script's error that reached the engine as an exception: its Lua traceback says where, the host's stack does not.
+                    if (entry.Cause is LuaScriptException script)
+                    {
+                        Console.Error.WriteLine("error: " + script.DescribeFailure());
+                        break;
+                    }
                     Console.Error.WriteLine("exception: " + entry.Message);
                     if (entry.StackTrace.Length > 0) Console.Error.WriteLine(entry.StackTrace);
                     break;

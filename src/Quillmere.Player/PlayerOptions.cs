@@ -23,6 +23,8 @@ internal sealed record PlayerOptions
           --width W, --height H  window size in pixels (default 1280 x 720)
           --replay FILE          drive the run with the timed touches and keys of a replay file (docs/replay-format.md)
           --network NAME         the network the device reports: wifi, mobile or none (default: wifi when an interface besides loopback is up)
+          --log-level LEVEL      what the console shows: error, warning (default: the game's output, warnings, errors), info, debug;
+                                 the data folder's quillmere.log keeps everything
           --help                 show this text
         """;
 
@@ -40,6 +42,7 @@ internal sealed record PlayerOptions
     public int Height { get; init; } = 720;
     public string? Replay { get; init; }
     public Reachability? Network { get; init; }
+    public ConsoleLevel LogLevel { get; init; } = ConsoleLevel.Warning;
     public bool Help { get; init; }
 
     /// <summary>Reads the arguments; a wrong one throws <see cref="UsageException"/> naming it.</summary>
@@ -70,6 +73,7 @@ internal sealed record PlayerOptions
                 "--height" => options with { Height = (int)ParseLong(arg, Value(), 64) },
                 "--replay" => options with { Replay = Value() },
                 "--network" => options with { Network = ParseNetwork(Value()) },
+                "--log-level" => options with { LogLevel = ParseLogLevel(Value()) },
                 "--help" or "-h" => options with { Help = true },
                 _ => throw new UsageException("unknown option '" + arg + "'"),
             };
@@ -84,6 +88,15 @@ internal sealed record PlayerOptions
         "desktop" => PlatformKind.Desktop,
         "android" => PlatformKind.Android,
         _ => throw new UsageException("--platform must be desktop or android, not '" + value + "'"),
+    };
+
+    private static ConsoleLevel ParseLogLevel(string value) => value.ToLowerInvariant() switch
+    {
+        "error" => ConsoleLevel.Error,
+        "warning" => ConsoleLevel.Warning,
+        "info" => ConsoleLevel.Info,
+        "debug" => ConsoleLevel.Debug,
+        _ => throw new UsageException("--log-level must be error, warning, info or debug, not '" + value + "'"),
     };
 
     private static Reachability ParseNetwork(string value) => value.ToLowerInvariant() switch

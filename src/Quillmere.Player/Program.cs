@@ -70,7 +70,9 @@ namespace Quillmere.Player
             var folders = new AppFolders(AppFolders.Normalise(Path.GetDirectoryName(contentPath) ?? contentPath), AppFolders.Normalise(data), contentPath);
 
             var log = new EngineLog();
-            using var console = log.Subscribe(ConsoleLog.Write);
+            using var console = log.Subscribe(new ConsoleLog(options.LogLevel).Write);
+            using var logFile = LogFile.Open(data);
+            using var fileSubscription = logFile == null ? null : log.Subscribe(logFile.Write);
 
             var engineOptions = new EngineOptions
             {
@@ -107,6 +109,11 @@ namespace Quillmere.Player
             {
                 return Fail(ExitCodes.NoContent, e.Message);
             }
+            if (BootSceneProblem(engine.Scene, bootScene) is { } problem) return Fail(ExitCodes.NoContent, problem);
+
+            using var errorScreen = new ScriptErrorScreen(engine);
+            // Without a window nobody reads the error screen: a failed start ends the run at once.
+            using var startWatch = options.Headless ? log.Subscribe(_ => { if (GameManager.StartError != null) engine.App.Quit(); }) : null;
 
             if (replay != null)
             {
@@ -120,15 +127,33 @@ namespace Quillmere.Player
 
             var frames = engine.Run(new RunLimit(options.Frames, options.Seconds));
             log.Info("APP: stopped after " + frames + " frames");
-            // The game start reports its failure in the log; the exit code must say it too.
-            var startError = GameManager.StartError;
+            // The game start reported its failure in the log; the exit code must say it too, before the shutdown's lines.
+            if (GameManager.StartError is { } startError)
+            {
+                Fail(ExitCodes.GameNotStarted, "the game did not start: " + startError.Message + "; fix the script error above and run again"
+                    + (logFile != null ? " (the whole log is in " + logFile.Path + ")" : ""));
+                engine.Dispose();
+                return ExitCodes.GameNotStarted;
+            }
             engine.Dispose();
-            if (startError != null) return Fail(ExitCodes.GameNotStarted, "the game did not start: " + startError.Message);
 
             if (options.Screenshot != null && (!File.Exists(options.Screenshot) || File.GetLastWriteTimeUtc(options.Screenshot) < screenshotStart.AddSeconds(-1)))
                 return Fail(ExitCodes.NoScreenshot, "the screenshot '" + options.Screenshot + "' was not written; see the log above");
             return ExitCodes.Ok;
         }
+
+        // The boot scene must hold the manager host object and the boot component, or nothing starts.
+        private static string? BootSceneProblem(Scene scene, string bootScene)
+        {
+            if (!scene.Roots.Any(o => o.GetComponentInChildren<Main>(includeInactive: true) != null))
+                return "the boot scene '" + bootScene + "' has no object with the boot component, so nothing would start; add an object with { \"type\": \"Quillmere.Main\" } to it";
+            if (scene.Find(ManagerHostName) == null)
+                return "the boot scene '" + bootScene + "' has no object named '" + ManagerHostName + "', which holds the managers; add { \"name\": \"" + ManagerHostName + "\" } to its objects";
+            return null;
+        }
+
+        /// <summary>The name of the boot scene's manager host object.</summary>
+        public const string ManagerHostName = "GameManager";
 
         private static int Fail(int code, string message)
         {

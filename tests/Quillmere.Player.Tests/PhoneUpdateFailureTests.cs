@@ -72,7 +72,7 @@ public sealed class PhoneUpdateFailureTests(PhoneReleases releases) : IClassFixt
         File.WriteAllText(Path.Combine(package, "ini"), "127.0.0.1:" + server.Port + "-14-false-true-false-false");
         if (fault == "fails") server.Fail(ScriptPackage);
         else server.Stall(ScriptPackage);
-        string[] phone = ["--headless", "--platform", "android", "--content", package, "--data", data];
+        string[] phone = ["--headless", "--log-level", "debug", "--platform", "android", "--content", package, "--data", data];
 
         if (fault == "stalls and the player is killed")
         {

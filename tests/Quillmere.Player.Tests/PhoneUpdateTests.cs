@@ -54,7 +54,7 @@ public sealed class PhoneUpdateTests : IDisposable
         var data = Path.Combine(root, "data");
         var png = Path.Combine(root, "updating.png");
 
-        var run = Task.Run(() => PlayerProcess.Run(["--platform", "android", "--content", package, "--data", data, "--seconds", "30",
+        var run = Task.Run(() => PlayerProcess.Run(["--log-level", "debug", "--platform", "android", "--content", package, "--data", data, "--seconds", "30",
             "--width", "1280", "--height", "720", "--screenshot", png, "--screenshot-frame", "240"]));
         var until = DateTime.UtcNow.AddMinutes(1);
         while (!File.Exists(png) && !run.IsCompleted && DateTime.UtcNow < until) await Task.Delay(50);
@@ -80,7 +80,7 @@ public sealed class PhoneUpdateTests : IDisposable
             }
         }
 
-        var second = PlayerProcess.Run(["--headless", "--platform", "android", "--content", package, "--data", data, "--seconds", "3"]);
+        var second = PlayerProcess.Run(["--headless", "--log-level", "debug", "--platform", "android", "--content", package, "--data", data, "--seconds", "3"]);
         Assert.True(second.ExitCode == 0, second.Out + second.Error);
         Assert.Contains("没有需要更新的文件", second.Out);
         Assert.DoesNotContain("正在解包文件", second.Out);

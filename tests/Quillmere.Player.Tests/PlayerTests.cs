@@ -29,7 +29,7 @@ public sealed class PlayerTests : IDisposable
     [Fact]
     public void A_headless_run_of_the_demo_boots_and_exits_zero()
     {
-        var result = PlayerProcess.Run(["--headless", "--frames", "10", "--data", _data, "--content", PlayerProcess.DemoContent]);
+        var result = PlayerProcess.Run(["--headless", "--log-level", "debug", "--frames", "10", "--data", _data, "--content", PlayerProcess.DemoContent]);
 
         Assert.True(result.ExitCode == 0, result.Error);
         var lines = result.Out.Split('\n', StringSplitOptions.TrimEntries);
@@ -67,7 +67,7 @@ public sealed class PlayerTests : IDisposable
     [Fact]
     public void The_demo_scripts_run_and_shut_down_cleanly()
     {
-        var result = PlayerProcess.Run(["--headless", "--frames", "5", "--data", _data, "--content", PlayerProcess.DemoContent]);
+        var result = PlayerProcess.Run(["--headless", "--log-level", "debug", "--frames", "5", "--data", _data, "--content", PlayerProcess.DemoContent]);
 
         Assert.True(result.ExitCode == 0, result.Error);
         var lines = result.Out.Split('\n', StringSplitOptions.TrimEntries);
@@ -126,7 +126,7 @@ public sealed class PlayerTests : IDisposable
     public void A_headless_screenshot_shows_the_chinese_banner()
     {
         var png = Path.Combine(_data, "shots", "headless.png");
-        var result = PlayerProcess.Run(["--headless", "--frames", "3", "--data", _data, "--content", PlayerProcess.DemoContent, "--screenshot", png, "--screenshot-frame", "1"]);
+        var result = PlayerProcess.Run(["--headless", "--log-level", "info", "--frames", "3", "--data", _data, "--content", PlayerProcess.DemoContent, "--screenshot", png, "--screenshot-frame", "1"]);
 
         Assert.True(result.ExitCode == 0, result.Error);
         Assert.Contains("SCREENSHOT: saved '" + png + "' at frame 1", result.Out);
@@ -139,7 +139,7 @@ public sealed class PlayerTests : IDisposable
         Assert.False(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")),
             "this test opens a window: run the tests under xvfb-run (scripts/test.sh does)");
         var png = Path.Combine(_data, "window.png");
-        var result = PlayerProcess.Run(["--frames", "5", "--data", _data, "--content", PlayerProcess.DemoContent, "--screenshot", png, "--width", "1024", "--height", "600"]);
+        var result = PlayerProcess.Run(["--log-level", "info", "--frames", "5", "--data", _data, "--content", PlayerProcess.DemoContent, "--screenshot", png, "--width", "1024", "--height", "600"]);
 
         Assert.True(result.ExitCode == 0, result.Out + result.Error);
         Assert.Contains("backend raylib", result.Out);

@@ -20,7 +20,7 @@ public sealed class ReplayOptionTests : IDisposable
     {
         var replay = WriteReplay("# tap, back, type, stop\n0.04 down 100 100\n0.06 up 100 100\n0.10 key Escape\n0.12 text hi\n0.20 end\n");
 
-        var result = PlayerProcess.Run(["--headless", "--fixed-frame-time", "0.02", "--replay", replay, "--data", _data, "--content", PlayerProcess.DemoContent]);
+        var result = PlayerProcess.Run(["--headless", "--log-level", "info", "--fixed-frame-time", "0.02", "--replay", replay, "--data", _data, "--content", PlayerProcess.DemoContent]);
 
         Assert.True(result.ExitCode == 0, result.Error);
         Assert.Contains("REPLAY: playing '" + replay + "', 4 events, ending the run at 0.2 s", result.Out);

@@ -27,6 +27,13 @@ public sealed class DebugPass
         _labels.Add(new DebugLabel(rect, text, Colour, FontSize));
     }
 
+    /// <summary>Fills a rectangle with a colour, over what the pass drew before it and under what it draws after.</summary>
+    public void Panel(RectF rect, Colour fill)
+    {
+        if (fill.A <= 0f) return;
+        _labels.Add(new DebugLabel(rect, "", Colour, FontSize) { Background = fill });
+    }
+
     internal void Begin()
     {
         _labels.Clear();

@@ -87,6 +87,9 @@ public sealed class Engine : IDisposable
     /// <summary>The backend's name ("headless", "raylib").</summary>
     public string BackendName => _backend.Name;
 
+    /// <summary>Draws last in every debug pass, above everything the scene drew; a host's own screens (errors) go here.</summary>
+    public Action<DebugPass>? Overlay { get; set; }
+
     /// <summary>Colour the frame is cleared to.</summary>
     public Colour ClearColour { get; set; } = new(0.10f, 0.11f, 0.13f);
 
@@ -184,6 +187,11 @@ public sealed class Engine : IDisposable
         Drawing.Draw(draw, Screen.Width, Screen.Height);
         _debugPass.Begin();
         Scene.RunDebugDraw(_debugPass);
+        if (Overlay is { } overlay)
+        {
+            try { overlay(_debugPass); }
+            catch (Exception e) { Log.Exception(e); }
+        }
         draw.DrawDebugLabels(_debugPass.Labels);
         draw.EndFrame();
         if (_screenshotPath != null && (_screenshotFrame < 0 || _screenshotFrame == Time.FrameCount)) SaveScreenshotNow(Time.FrameCount);

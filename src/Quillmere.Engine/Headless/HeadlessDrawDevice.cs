@@ -100,7 +100,12 @@ public sealed class HeadlessDrawDevice : IDrawDevice
             }
             return;
         }
-        for (var i = 0; i < labels.Count; i++) _back.DrawText(labels[i], glyphs);
+        for (var i = 0; i < labels.Count; i++)
+        {
+            var label = labels[i];
+            if (label.Background.A > 0f) _back.FillRect(label.Rect, label.Background);
+            _back.DrawText(label, glyphs);
+        }
     }
 
     private void Rasterize(ReadOnlySpan<DrawVertex> vertices, bool quads, Texture? texture, DrawBlend blend)

@@ -26,9 +26,15 @@ public sealed class EngineLog
     /// <summary>Writes an error line.</summary>
     public void Error(string message) => Write(new LogEntry(LogLevel.Error, message, ""));
 
+    /// <summary>Writes a line of the host's routine trace (files read, managers added), at information unless given.</summary>
+    public void Trace(string message, LogLevel level = LogLevel.Information) => Write(new LogEntry(level, message, "") { Origin = LogOrigin.HostTrace });
+
+    /// <summary>Writes a line of the game's scripts: their output and what they log.</summary>
+    public void Script(LogLevel level, string message) => Write(new LogEntry(level, message, "") { Origin = LogOrigin.Script });
+
     /// <summary>Writes an exception with its stack trace.</summary>
     public void Exception(Exception exception) =>
-        Write(new LogEntry(LogLevel.Exception, exception.GetType().Name + ": " + exception.Message, exception.StackTrace ?? ""));
+        Write(new LogEntry(LogLevel.Exception, exception.GetType().Name + ": " + exception.Message, exception.StackTrace ?? "") { Cause = exception });
 
     /// <summary>Hands an entry to every subscriber; a failing subscriber does not stop the others.</summary>
     public void Write(LogEntry entry)

@@ -6,7 +6,19 @@ namespace Quillmere.Engine;
 /// </summary>
 public sealed class UiEvent
 {
+    private readonly SceneComponent? _owner;
+    private readonly string _name;
     private Action[] _listeners = [];
+
+    /// <summary>An event; a widget names itself and the event, for messages about its listeners.</summary>
+    public UiEvent(SceneComponent? owner = null, string name = "event")
+    {
+        _owner = owner;
+        _name = name;
+    }
+
+    /// <summary>The widget's type, the event and the object, as in "UiButton.clicked of 'Play'".</summary>
+    public string Describe() => UiEventNames.Describe(_owner, _name);
 
     public int Count => _listeners.Length;
 
@@ -33,7 +45,19 @@ public sealed class UiEvent
 /// <summary>A widget's event with a value; see <see cref="UiEvent"/>.</summary>
 public sealed class UiEvent<T>
 {
+    private readonly SceneComponent? _owner;
+    private readonly string _name;
     private Action<T>[] _listeners = [];
+
+    /// <summary>An event; a widget names itself and the event, for messages about its listeners.</summary>
+    public UiEvent(SceneComponent? owner = null, string name = "event")
+    {
+        _owner = owner;
+        _name = name;
+    }
+
+    /// <summary>The widget's type, the event and the object, as in "UiSlider.changed of 'Volume'".</summary>
+    public string Describe() => UiEventNames.Describe(_owner, _name);
 
     public int Count => _listeners.Length;
 
@@ -55,4 +79,10 @@ public sealed class UiEvent<T>
             catch (Exception e) when (log != null) { log.Exception(e); }
         }
     }
+}
+
+internal static class UiEventNames
+{
+    public static string Describe(SceneComponent? owner, string name) =>
+        owner == null ? name : owner.GetType().Name + "." + name + (owner.Owner is { } obj ? " of '" + obj.Name + "'" : "");
 }

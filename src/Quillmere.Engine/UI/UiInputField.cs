@@ -70,10 +70,16 @@ public sealed class UiInputField : UiSelectable, IUiUpdateSelectedReceiver
     }
 
     /// <summary>Fires with the text after each edit made by typing.</summary>
-    public UiEvent<string> Changed { get; } = new();
+    public UiEvent<string> Changed { get; }
 
     /// <summary>Fires with the text when an edit ends: Enter, or the selection moved away.</summary>
-    public UiEvent<string> EndEdit { get; } = new();
+    public UiEvent<string> EndEdit { get; }
+
+    public UiInputField()
+    {
+        Changed = new(this, "changed");
+        EndEdit = new(this, "endEdit");
+    }
 
     /// <summary>True while the caret is drawn: focused, in the visible half of the blink.</summary>
     internal bool CaretShows => IsFocused && IsAlive && (long)Math.Floor((Now - _blinkFrom) / BlinkHalfPeriod) % 2 == 0;

@@ -39,7 +39,9 @@ public class UiScrollView : SceneComponent, IUiBeginDragReceiver, IUiDragReceive
 
     public bool IsDragging => _dragging;
 
-    public UiEvent<Vector2> Changed { get; } = new();
+    public UiEvent<Vector2> Changed { get; }
+
+    public UiScrollView() => Changed = new(this, "changed");
 
     public void OnUiBeginDrag(UiPointerEvent e)
     {

@@ -23,7 +23,9 @@ public sealed class UiSlider : UiSelectable, IUiDragReceiver, IUiBeginDragReceiv
 
     public UiRect? HandleRect { get; set; }
 
-    public UiEvent<float> Changed { get; } = new();
+    public UiEvent<float> Changed { get; }
+
+    public UiSlider() => Changed = new(this, "changed");
 
     public float Value
     {

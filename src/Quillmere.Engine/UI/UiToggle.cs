@@ -8,7 +8,9 @@ public sealed class UiToggle : UiSelectable, IUiClickReceiver
     /// <summary>The graphic shown while on, or null.</summary>
     public UiGraphic? CheckMark { get; set; }
 
-    public UiEvent<bool> Changed { get; } = new();
+    public UiEvent<bool> Changed { get; }
+
+    public UiToggle() => Changed = new(this, "changed");
 
     public bool IsOn
     {

@@ -11,6 +11,8 @@ public sealed class DelegateConverter<D> : LuaConverter<D> where D : Delegate
 {
     private readonly Func<LuaFunction, D> _wrap;
     private readonly HostObjectConverter<D> _host = new();
+    // Failures of the wrapped function name the callback type ("EventTriggerListener.VoidDelegate").
+    private static readonly string CallbackName = (typeof(D).DeclaringType is { } outer ? outer.Name + "." : "") + typeof(D).Name;
 
     public DelegateConverter(Func<LuaFunction, D> wrap) => _wrap = wrap ?? throw new ArgumentNullException(nameof(wrap));
 
@@ -22,7 +24,7 @@ public sealed class DelegateConverter<D> : LuaConverter<D> where D : Delegate
     public override bool Is(LuaState state, IntPtr L, int idx) => lua_type(L, idx) == LUA_TFUNCTION || _host.Is(state, L, idx);
 
     public override D Get(LuaState state, IntPtr L, int idx) =>
-        lua_type(L, idx) == LUA_TFUNCTION ? _wrap(state.RefFunction(L, idx, LUA_NOREF)) : _host.Get(state, L, idx);
+        lua_type(L, idx) == LUA_TFUNCTION ? _wrap(state.RefFunction(L, idx, LUA_NOREF, CallbackName)) : _host.Get(state, L, idx);
 
     public override void Push(LuaState state, IntPtr L, D value) => _host.Push(state, L, value);
 }

@@ -90,7 +90,7 @@ public class LuaFileUtils : IScriptFileSource, IDisposable
     /// <summary>A script's bytes: the loose file when bundle mode is off and it exists, else the packaged script; null when absent.</summary>
     public virtual byte[]? ReadFile(string fileName)
     {
-        Context.Log.Info("fileName  " + fileName);
+        Context.Log.Trace("fileName  " + fileName);
         if (!beZip)
         {
             var path = FindFile(fileName);
@@ -116,7 +116,7 @@ public class LuaFileUtils : IScriptFileSource, IDisposable
         var name = "Assets/Lua/" + fileName;
         if (!name.EndsWith(LuaExtension, StringComparison.Ordinal)) name += LuaExtension;
         name += PlatformSuffix();
-        Context.Log.Info("loadFile " + name);
+        Context.Log.Trace("loadFile " + name);
         if (!zipMap.TryGetValue(ScriptPackageName, out var package)) return null;
         var asset = package.LoadText(name);
         if (asset == null && name.EndsWith(Suffix64, StringComparison.Ordinal))
@@ -125,7 +125,7 @@ public class LuaFileUtils : IScriptFileSource, IDisposable
             asset = package.LoadText(fallback);
             if (asset != null)
             {
-                Context.Log.Info("[LuaFileUtils] .64.bytes 未命中，改用 .bytes（并同步 fileName 供 encodeLua 算 key）: " + fallback);
+                Context.Log.Trace("[LuaFileUtils] .64.bytes 未命中，改用 .bytes（并同步 fileName 供 encodeLua 算 key）: " + fallback);
                 // The key is made from the name that was found, so the fallback name must be used from here on.
                 name = fallback;
             }

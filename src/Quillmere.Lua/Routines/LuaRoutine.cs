@@ -83,9 +83,13 @@ internal sealed class LuaRoutine(LuaState state, IntPtr thread, int reference, i
     private unsafe void ReportFailure(IntPtr co)
     {
         var message = lua_type(co, -1) == LUA_TSTRING ? lua_tostring(co, -1) : "(error object is a " + TypeName(lua_type(co, -1)) + " value)";
-        luaL_traceback(co, co, null, 0);
-        var traceback = lua_tostring(co, -1) ?? "";
+        // StartCoroutine's runner took the traceback where the error happened; a bare coroutine gets its dead stack.
+        if (message == null || !message.Contains("\nstack traceback:", StringComparison.Ordinal))
+        {
+            luaL_traceback(co, co, null, 0);
+            message += "\n" + (lua_tostring(co, -1) ?? "");
+        }
         lua_settop(co, 0);
-        state.ReportError("LUA: a coroutine failed: " + message + "\n" + traceback);
+        state.ReportFailure(LuaScriptException.FromLua(message!).InCallback("a coroutine"));
     }
 }

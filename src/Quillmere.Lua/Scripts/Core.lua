@@ -33,10 +33,23 @@ local function wrapn(f)
   end
 end
 
--- The message handler of every protected call from managed code.
+-- The message handler of every protected call from managed code. LuaJIT counts from the failing function here
+-- (the handler is no level of its own), so level 1 keeps that function in the traceback.
 function Q.traceback(m)
   if type(m) ~= "string" then m = tostring(m) end
-  return debug.traceback(m, 2)
+  return debug.traceback(m, 1)
+end
+
+-- print writes a line to the host, which logs it as the game's output in order with everything else (the C
+-- library's buffered standard output would come out at exit, after the host's own lines).
+do
+  local output, select, concat = wrap0(Q.output), select, table.concat
+  function print(...)
+    local n = select("#", ...)
+    local parts = {}
+    for i = 1, n do parts[i] = tostring((select(i, ...))) end
+    output(concat(parts, "\t"))
+  end
 end
 
 function Q.lookup(path)

@@ -6,8 +6,9 @@ local setmetatable = setmetatable
 -- Stands for "no self" so that the arrays never hold nil.
 local NOSELF = {}
 
+-- Level 1 is the failing function itself in a message handler.
 local function handler(m)
-  return traceback(tostring(m), 2)
+  return traceback(tostring(m), 1)
 end
 
 Event = {}
@@ -89,7 +90,7 @@ function Event:__call(...)
       else
         ok, err = xpcall(f, handler, o, ...)
       end
-      if not ok then report("LUA: a listener of " .. tostring(self.name) .. " failed: " .. tostring(err)) end
+      if not ok then report("a listener of " .. tostring(self.name), tostring(err)) end
     end
   end
   self.running = self.running - 1

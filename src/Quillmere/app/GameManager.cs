@@ -56,8 +56,10 @@ public class GameManager : Manager
         }
         catch (Exception e)
         {
-            // Nothing is caught here: the caller reports it; the player only needs to know the game did not start.
+            // Nothing is caught here: the error goes on to the caller. It is reported at once, with its traceback,
+            // before anything else the failed start brings about, and the player exits non-zero on it.
             StartError = e;
+            Util.LogScriptFailure(Lua.LuaScriptException.Of(e, "the game start"));
             throw;
         }
     }
@@ -67,7 +69,7 @@ public class GameManager : Manager
     {
         NetManager?.Unload();
         LuaManager?.Close();
-        Util.Log("~GameManager was destroyed");
+        Util.Trace("~GameManager was destroyed");
     }
 
     /// <summary>Ticks of 100 ns to milliseconds, truncated toward zero.</summary>

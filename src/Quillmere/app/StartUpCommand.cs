@@ -10,7 +10,7 @@ public class StartUpCommand : ControllerCommand
         var generator = Engine.Current?.Scene.Find("GlobalGenerator");
         generator?.AddComponent<AppView>();
 
-        Util.Log("start");
+        Util.Trace("start");
 
         var facade = AppFacade.Instance;
         facade.RegisterCommand(NotiConst.DISPATCH_MESSAGE, typeof(SocketCommand));
@@ -32,6 +32,6 @@ public class StartUpCommand : ControllerCommand
     private static void Add<T>(AppFacade facade, string name) where T : SceneComponent, new()
     {
         facade.AddManager<T>(name);
-        Util.Log("FACADE: added manager '" + name + "' (" + typeof(T).Name + ")");
+        Util.Trace("FACADE: added manager '" + name + "' (" + typeof(T).Name + ")");
     }
 }

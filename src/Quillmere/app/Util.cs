@@ -86,6 +86,30 @@ public static partial class Util
     /// <summary>Writes a text to the engine log at level error.</summary>
     public static void LogError(string s) => WriteLog(LogLevel.Error, s);
 
+    /// <summary>Writes a script failure to the engine log at level error, as the game's own line, with the failure attached.</summary>
+    public static void LogScriptFailure(Quillmere.Lua.LuaScriptException failure)
+    {
+        var entry = new LogEntry(LogLevel.Error, failure.DescribeFailure(), "") { Origin = LogOrigin.Script, Cause = failure };
+        if (Engine.Engine.Current is { } engine) engine.Log.Write(entry);
+        else Console.Error.WriteLine(entry.Message);
+    }
+
+    /// <summary>Writes a line of the host's routine trace: in the log file, on the console only at --log-level debug.</summary>
+    public static void Trace(string s, LogLevel level = LogLevel.Information)
+    {
+        var entry = new LogEntry(level, s ?? "", "") { Origin = LogOrigin.HostTrace };
+        if (Engine.Engine.Current is { } engine) engine.Log.Write(entry);
+        else Console.Error.WriteLine(s);
+    }
+
+    /// <summary>Writes a line the game's scripts log, as theirs.</summary>
+    internal static void LogScript(LogLevel level, string s)
+    {
+        var entry = new LogEntry(level, s ?? "", "") { Origin = LogOrigin.Script };
+        if (Engine.Engine.Current is { } engine) engine.Log.Write(entry);
+        else Console.Error.WriteLine(s);
+    }
+
     /// <summary>Always true.</summary>
     public static bool CheckEnvironment() => true;
 

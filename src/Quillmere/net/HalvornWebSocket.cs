@@ -168,7 +168,7 @@ public class HalvornWebSocket : SceneComponent
     protected override void OnDestroyed()
     {
         close();
-        Util.Log("HalvornWebSocket was destroy");
+        Util.Trace("HalvornWebSocket was destroy");
     }
 
     private void Open()

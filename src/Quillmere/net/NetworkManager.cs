@@ -230,7 +230,7 @@ public class NetworkManager : Manager
         m_onSocket = null;
         m_batch.Clear();
         tableList.Release();
-        Util.Log("~NetworkManager was destroy");
+        Util.Trace("~NetworkManager was destroy");
     }
 
     private static SocketClient? CreateSession(string way) => way switch

@@ -52,7 +52,7 @@ public class ResourceManager : Manager
             var name = WithSuffix(abname);
             if (bundles.TryGetValue(name, out var loaded)) return loaded;
             var file = Util.DataPath + name;
-            Util.LogWarning("LoadFile::>> " + file);
+            Util.Trace("LoadFile::>> " + file, LogLevel.Warning);
             LoadDependencies(name);
             var package = AssetPackage.LoadFromMemory(File.ReadAllBytes(file), name, Engine.Log);
             if (package == null) return null;
@@ -168,7 +168,7 @@ public class ResourceManager : Manager
     protected override void OnDestroyed()
     {
         manifest = null;
-        Util.Log("~ResourceManager was destroy!");
+        Util.Trace("~ResourceManager was destroy!");
     }
 
     private void LoadDependencies(string name)

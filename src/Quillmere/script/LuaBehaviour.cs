@@ -45,10 +45,11 @@ public class LuaBehaviour : View
         buttons.Add(go.Name, luafunc);
         var button = go.GetComponent<UiButton>()
             ?? throw new InvalidOperationException("AddClick: the object '" + go.Name + "' has no button");
+        luafunc.Name = "LuaBehaviour.AddClick handler";
         // A removed or cleared handler is released: the click then calls nothing.
         button.Clicked.Add(() =>
         {
-            if (!luafunc.IsReleased) luafunc.Call(go);
+            if (!luafunc.IsReleased) luafunc.InvokeLogged(go);
         });
     }
 
@@ -67,19 +68,33 @@ public class LuaBehaviour : View
     }
 
     /// <inheritdoc/>
-    protected override void OnCreated() => Util.CallMethod(ModuleName, "Awake", Owner);
+    protected override void OnCreated() => CallModule("Awake", Owner);
 
     /// <inheritdoc/>
-    protected override void OnStart() => Util.CallMethod(ModuleName, "Start");
+    protected override void OnStart() => CallModule("Start", null);
 
     /// <inheritdoc/>
     protected override void OnUpdate() => updateFuc?.Invoke();
+
+    // A failing Awake or Start is the game's error: it is reported with the module, the object and the traceback.
+    private void CallModule(string function, SceneObject? go)
+    {
+        try
+        {
+            if (go == null) Util.CallMethod(ModuleName, function);
+            else Util.CallMethod(ModuleName, function, go);
+        }
+        catch (Exception e)
+        {
+            Util.LogScriptFailure(LuaScriptException.Of(e, ModuleName + "." + function + " of '" + Owner.Name + "'"));
+        }
+    }
 
     /// <inheritdoc/>
     protected override void OnDestroyed()
     {
         ClearClick();
         Util.ClearMemory();
-        Util.Log("~" + ModuleName + " was destroy!");
+        Util.Trace("~" + ModuleName + " was destroy!");
     }
 }

@@ -49,7 +49,7 @@ public class LuaLoader : LuaFileUtils
         var log = Context.Log;
         var url = Util.DataPath + bundleName.ToLowerInvariant();
         var exists = File.Exists(url);
-        log.Info("[AddBundle] url=" + url + " exists=" + exists + " LuaBundleMode=" + AppConst.LuaBundleMode + " beZip=" + beZip);
+        log.Trace("[AddBundle] url=" + url + " exists=" + exists + " LuaBundleMode=" + AppConst.LuaBundleMode + " beZip=" + beZip);
         if (!exists)
         {
             log.Error("[AddBundle] 文件不存在: " + url);
@@ -65,6 +65,6 @@ public class LuaLoader : LuaFileUtils
         AddSearchBundle(key, package);
         beZip = true;
         if (Instance != null) Instance.beZip = true;
-        log.Info("[AddBundle] OK key=" + key + " beZip=true");
+        log.Trace("[AddBundle] OK key=" + key + " beZip=true");
     }
 }

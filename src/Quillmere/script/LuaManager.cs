@@ -31,7 +31,11 @@ public class LuaManager : Manager
     public void InitStart()
     {
         var files = loader ?? throw new InvalidOperationException("SCRIPTS: the script manager has no loader; it must be added to an active object first");
-        lua = new LuaState(files, Util.LogWarning, Util.LogError);
+        lua = new LuaState(files, Util.LogWarning, Util.LogError)
+        {
+            Failed = Util.LogScriptFailure,
+            Output = static line => Util.LogScript(LogLevel.Information, line),
+        };
         InitLuaPath();
         InitLuaBundle();
         OpenLibs();

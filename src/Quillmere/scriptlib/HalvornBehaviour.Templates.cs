@@ -45,7 +45,7 @@ public partial class HalvornBehaviour
     private static SceneObject? FromTemplate(string name, ObjectTemplate? template)
     {
         if (template != null) return Place(template);
-        Util.Log("createPerfab null " + name);
+        Util.Trace("createPerfab null " + name);
         return null;
     }
 

@@ -77,7 +77,9 @@ public partial class UpdateManager : Base
         }
         catch (Exception e)
         {
-            Util.Log("updateManager  " + e.Message);
+            Util.Trace("updateManager  " + e.Message);
+            // A game start that failed was reported; starting it again later would only run Main a second time.
+            if (ReferenceEquals(e, GameManager.StartError)) return;
         }
 
         HalvornBehaviour.RemoveAllGameObject();
@@ -171,7 +173,11 @@ public partial class UpdateManager : Base
         }
         ResManager?.Initialize();
         HalvornBehaviour.RemoveAllGameObject();
-        LuaHelper.GetGameManager()?.Init();
+        try { LuaHelper.GetGameManager()?.Init(); }
+        catch (Exception e) when (ReferenceEquals(e, GameManager.StartError))
+        {
+            // Reported by the game manager already, with its traceback; the host's own stack adds nothing.
+        }
     }
 
     /// <summary>Now as whole seconds since 1970-01-01 UTC, rounded to the nearest second.</summary>

@@ -13,5 +13,5 @@ internal static class LoggerBinding
         .Static("LogException", static (string message) => Write(LogLevel.Exception, message));
 
     private static void Write(LogLevel level, string message) =>
-        (Engine.Engine.Current?.Log ?? throw new InvalidOperationException("ENGINE: no engine is running")).Write(new LogEntry(level, message ?? "", ""));
+        (Engine.Engine.Current?.Log ?? throw new InvalidOperationException("ENGINE: no engine is running")).Write(new LogEntry(level, message ?? "", "") { Origin = LogOrigin.Script });
 }

@@ -49,7 +49,7 @@ internal static class ServiceBindings
         .Static("Save", static () => Current.Settings.Save());
 
     public static readonly LuaClass<object> Log = LuaClass.Module("Engine.Log", "The engine log at the levels information, warning and error.")
-        .Static("Info", static (string message) => Current.Log.Info(message))
-        .Static("Warning", static (string message) => Current.Log.Warning(message))
-        .Static("Error", static (string message) => Current.Log.Error(message));
+        .Static("Info", static (string message) => Current.Log.Script(LogLevel.Information, message))
+        .Static("Warning", static (string message) => Current.Log.Script(LogLevel.Warning, message))
+        .Static("Error", static (string message) => Current.Log.Script(LogLevel.Error, message));
 }

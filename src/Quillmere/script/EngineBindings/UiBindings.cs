@@ -8,27 +8,27 @@ namespace Quillmere;
 internal static class UiBindings
 {
     public static readonly LuaClass<UiEvent> Event = LuaClass.For<UiEvent>("Engine.UiEvent", "A UI event without arguments: Add a function, RemoveAll.")
-        .Method("Add", static (UiEvent e, LuaFunction f) => e.Add(() => f.InvokeLogged()))
+        .Method("Add", static (UiEvent e, LuaFunction f) => e.Add(Named(f, e.Describe()).InvokeLogged))
         .Method("RemoveAll", static (UiEvent e) => e.RemoveAll())
         .Property("count", static e => e.Count);
 
     public static readonly LuaClass<UiEvent<float>> NumberEvent = LuaClass.For<UiEvent<float>>("Engine.UiNumberEvent")
-        .Method("Add", static (UiEvent<float> e, LuaFunction f) => e.Add(v => f.InvokeLogged(v)))
+        .Method("Add", static (UiEvent<float> e, LuaFunction f) => e.Add(Named(f, e.Describe()).InvokeLogged))
         .Method("RemoveAll", static (UiEvent<float> e) => e.RemoveAll())
         .Property("count", static e => e.Count);
 
     public static readonly LuaClass<UiEvent<bool>> FlagEvent = LuaClass.For<UiEvent<bool>>("Engine.UiFlagEvent")
-        .Method("Add", static (UiEvent<bool> e, LuaFunction f) => e.Add(v => f.InvokeLogged(v)))
+        .Method("Add", static (UiEvent<bool> e, LuaFunction f) => e.Add(Named(f, e.Describe()).InvokeLogged))
         .Method("RemoveAll", static (UiEvent<bool> e) => e.RemoveAll())
         .Property("count", static e => e.Count);
 
     public static readonly LuaClass<UiEvent<string>> TextEvent = LuaClass.For<UiEvent<string>>("Engine.UiTextEvent")
-        .Method("Add", static (UiEvent<string> e, LuaFunction f) => e.Add(v => f.InvokeLogged(v)))
+        .Method("Add", static (UiEvent<string> e, LuaFunction f) => e.Add(Named(f, e.Describe()).InvokeLogged))
         .Method("RemoveAll", static (UiEvent<string> e) => e.RemoveAll())
         .Property("count", static e => e.Count);
 
     public static readonly LuaClass<UiEvent<Vector2>> PositionEvent = LuaClass.For<UiEvent<Vector2>>("Engine.UiPositionEvent")
-        .Method("Add", static (UiEvent<Vector2> e, LuaFunction f) => e.Add(v => f.InvokeLogged(v)))
+        .Method("Add", static (UiEvent<Vector2> e, LuaFunction f) => e.Add(Named(f, e.Describe()).InvokeLogged))
         .Method("RemoveAll", static (UiEvent<Vector2> e) => e.RemoveAll())
         .Property("count", static e => e.Count);
 
@@ -115,5 +115,12 @@ internal static class UiBindings
     {
         foreach (var table in new LuaClass[] { Event, NumberEvent, FlagEvent, TextEvent, PositionEvent, Rect, Canvas, Graphic, Image, Text, Selectable, Button, Toggle, Slider, InputField, ScrollView, EventSystem })
             lua.Register(table);
+    }
+
+    // A listener's failure says which widget's event of which object it was.
+    private static LuaFunction Named(LuaFunction f, string name)
+    {
+        f.Name = name;
+        return f;
     }
 }
