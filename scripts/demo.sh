@@ -36,11 +36,13 @@ stage() {
 
 # The desktop build's content (also what the player uses by default).
 pack samples/demo/source out/demo/StreamingAssets
-# The phone: release 1.0 in its application package; release 1.1 published on the update server.
-stage out/demo/source-1.0 release-1 phone
-stage out/demo/source-1.1 phone
-pack out/demo/source-1.0 out/demo/phone/assets
-pack out/demo/source-1.1 out/demo/release-1.1 --publish out/demo/published
+if [ "$desktop" = 0 ]; then
+  # The phone: release 1.0 in its application package; release 1.1 published on the update server.
+  stage out/demo/source-1.0 release-1 phone
+  stage out/demo/source-1.1 phone
+  pack out/demo/source-1.0 out/demo/phone/assets
+  pack out/demo/source-1.1 out/demo/release-1.1 --publish out/demo/published
+fi
 
 pids=()
 # Stops the servers this run started and waits until they are gone, so their ports are free for the next run.
@@ -94,11 +96,15 @@ wait_listening() {
 # the game session, WebSocket for the echo line (the channel's default address) and HTTP for the answer line.
 start_server "game server" out/game-server.log 4300,8888,4302 \
   dotnet "$(bin Quillmere.GameServer)" --tcp 4300 --ws 8888 --http 4302 --script samples/demo/server/demo-server.txt --seconds 3600
-# The update server the phone's startup file names (samples/demo/phone/ini); the script package comes slowly, so
-# the progress can be watched.
-start_server "update server" out/update-server.log 8700 \
-  dotnet "$(bin Quillmere.UpdateServer)" --folder out/demo/published --port 8700 --game-id 14 --seconds 3600 \
-  --throttle textureimage.unity3d:3000
+if [ "$desktop" = 1 ]; then
+  echo "demo: the desktop build does not update, so no update server is started"
+else
+  # The update server the phone's startup file names (samples/demo/phone/ini); the script package comes slowly, so
+  # the progress can be watched.
+  start_server "update server" out/update-server.log 8700 \
+    dotnet "$(bin Quillmere.UpdateServer)" --folder out/demo/published --port 8700 --game-id 14 --seconds 3600 \
+    --throttle textureimage.unity3d:3000
+fi
 
 player=(dotnet src/Quillmere.Player/bin/Release/net10.0/Quillmere.Player.dll)
 if [ "$desktop" = 1 ]; then
