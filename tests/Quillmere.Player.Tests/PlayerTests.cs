@@ -83,7 +83,7 @@ public sealed class PlayerTests : IDisposable
         var content = Path.Combine(_data, "app", name);
         CopyFolder(PlayerProcess.DemoContent, content);
 
-        var result = PlayerProcess.Run(["--headless", "--frames", "5", "--data", Path.Combine(_data, "settings"), "--content", content]);
+        var result = PlayerProcess.Run(["--headless", "--frames", "5", "--log-level", "info", "--data", Path.Combine(_data, "settings"), "--content", content]);
 
         Assert.True(result.ExitCode == 0, result.Error);
         Assert.Contains("Game.OnInitOK: the demo's label and screen are up", result.Out);

@@ -17,7 +17,7 @@ public sealed class DevCommandTests : IDisposable
         Assert.Equal(0, made.ExitCode);
         Assert.Contains("lua/Logic/Game.lua", made.Out);
 
-        string[] run = ["run", game, "--cache", Path.Combine(_root, "cache"), "--headless", "--frames", "20", "--fixed-frame-time", "0.02"];
+        string[] run = ["run", game, "--cache", Path.Combine(_root, "cache"), "--headless", "--frames", "20", "--fixed-frame-time", "0.02", "--log-level", "info"];
         var first = PlayerProcess.Run(run);
         Assert.True(first.ExitCode == 0, first.Out + first.Error);
         Assert.Contains("1 packages written, 0 unchanged", first.Out);

@@ -44,6 +44,16 @@ internal sealed class DevGame : IDisposable
 
     public string Read(string relative) => File.ReadAllText(Path.Combine(Source, relative));
 
+    private string[] Errors()
+    {
+        lock (_log) return [.. _log.Where(e => e.Level == LogLevel.Error).Select(e => e.Message)];
+    }
+
+    public bool LoggedContaining(LogLevel level, string part)
+    {
+        lock (_log) return _log.Any(e => e.Level == level && e.Message.Contains(part, StringComparison.Ordinal));
+    }
+
     public bool Logged(LogLevel level, string start)
     {
         lock (_log) return _log.Any(e => e.Level == level && e.Message.StartsWith(start, StringComparison.Ordinal));
@@ -52,7 +62,7 @@ internal sealed class DevGame : IDisposable
     /// <summary>Steps frames until the condition holds; the watcher and the packer get ten seconds at most.</summary>
     public void StepUntil(Func<bool> done, string what)
     {
-        if (!Session.StepUntil(done, TimeSpan.FromSeconds(10))) Assert.Fail("within 10 s of frames: " + what);
+        if (!Session.StepUntil(done, TimeSpan.FromSeconds(10))) Assert.Fail("within 10 s of frames: " + what + "; errors logged: " + string.Join(" | ", Errors()));
     }
 
     public void Dispose()

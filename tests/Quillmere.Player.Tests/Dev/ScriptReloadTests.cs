@@ -34,8 +34,9 @@ public sealed class ScriptReloadTests
         game.Session.Evaluate("Game.OnClick()");
         game.Save("lua/Logic/Game.lua", game.Read("lua/Logic/Game.lua").Replace("return \"Clicks: \" .. count", "return \"Taps: \" .. count ..") );
 
-        game.StepUntil(() => game.Logged(LogLevel.Error, "RELOAD: Logic/Game.lua was not reloaded"), "the failed reload is logged as an error");
-        Assert.True(game.Logged(LogLevel.Error, "RELOAD: Logic/Game.lua was not reloaded, the running code stays: Logic/Game.lua:"));
+        // The packer compiles every script, so the broken one never reaches the running game: the failed pack says where.
+        game.StepUntil(() => game.Logged(LogLevel.Error, "RUN: packer: syntax error in script '"), "the failed pack is logged as an error");
+        Assert.True(game.LoggedContaining(LogLevel.Error, "lua/Logic/Game.lua' line 11: unexpected symbol near '..'"), "the file and line are named");
         game.Session.Evaluate("Game.OnClick()");
         Assert.StartsWith("Clicks: 2", game.MessageText);
         Assert.Equal(0, game.Session.Loop.ScriptReloads);
