@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Text.RegularExpressions;
 using Quillmere.Engine;
 using Quillmere.Lua;
 
@@ -10,7 +11,7 @@ namespace Quillmere.Player.Dev;
 /// pictures, materials and templates in the scene; a changed boot scene, Main.lua, settings or built-in resource,
 /// and F5, start the game again in the same window.
 /// </summary>
-internal sealed class DevLoop : IDisposable
+internal sealed partial class DevLoop : IDisposable
 {
     private const string MainScript = "lua/Main.lua";
 
@@ -72,6 +73,9 @@ internal sealed class DevLoop : IDisposable
             if (outcome.Failure is { } failure)
             {
                 engine.Log.Error("RUN: " + failure + "; the game goes on with what was packed before");
+                // Each script that does not compile also as the script error it is, so the error screen shows its file and line.
+                foreach (Match m in SyntaxError().Matches(failure))
+                    engine.Log.Error(m.Groups[1].Value + ":" + m.Groups[2].Value + ": " + m.Groups[3].Value + " (not reloaded: the running code stays)");
                 continue;
             }
             var update = outcome.Update!;
@@ -157,4 +161,8 @@ internal sealed class DevLoop : IDisposable
         public const string Scripts = "lua/";
         public const string Resources = "Resources/";
     }
+
+    // The packer's "syntax error in script '…/lua/Logic/Game.lua' line 11: MESSAGE", by the script's own name.
+    [GeneratedRegex(@"syntax error in script '(?:[^'\n]*/)?lua/([^'\n]+)' line (\d+): ([^\n]*)")]
+    private static partial Regex SyntaxError();
 }

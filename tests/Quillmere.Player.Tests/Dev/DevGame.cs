@@ -44,6 +44,11 @@ internal sealed class DevGame : IDisposable
 
     public string Read(string relative) => File.ReadAllText(Path.Combine(Source, relative));
 
+    public ScriptError[] ScriptErrors()
+    {
+        lock (_log) return [.. _log.Select(e => ScriptError.FromLog(e)).OfType<ScriptError>()];
+    }
+
     private string[] Errors()
     {
         lock (_log) return [.. _log.Where(e => e.Level == LogLevel.Error).Select(e => e.Message)];

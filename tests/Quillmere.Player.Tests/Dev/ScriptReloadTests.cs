@@ -37,6 +37,8 @@ public sealed class ScriptReloadTests
         // The packer compiles every script, so the broken one never reaches the running game: the failed pack says where.
         game.StepUntil(() => game.Logged(LogLevel.Error, "RUN: packer: syntax error in script '"), "the failed pack is logged as an error");
         Assert.True(game.LoggedContaining(LogLevel.Error, "lua/Logic/Game.lua' line 11: unexpected symbol near '..'"), "the file and line are named");
+        // And as a script error of that file and line, which the error screen shows.
+        Assert.Equal("Logic/Game.lua:11", game.ScriptErrors().Single().Location);
         game.Session.Evaluate("Game.OnClick()");
         Assert.StartsWith("Clicks: 2", game.MessageText);
         Assert.Equal(0, game.Session.Loop.ScriptReloads);
