@@ -23,6 +23,45 @@ public static class ApiReferenceWriter
     public static string StaleMessage(string file) =>
         DefaultPath + " is stale (" + file + " differs from the registration tables); run `" + Command + "` and commit the result";
 
+    /// <summary>
+    /// The members (and classes) of the tables that the reference cannot describe fully: every one without a
+    /// description, and every raw host function without a signature (it would show as "(…)"), as "Class.member: what
+    /// is missing". Empty when the reference is complete.
+    /// </summary>
+    public static IReadOnlyList<string> Incomplete(IEnumerable<LuaClass> tables)
+    {
+        var found = new List<string>();
+        foreach (var (name, parts) in Classes(tables))
+        {
+            if (parts.All(p => string.IsNullOrWhiteSpace(p.Description))) found.Add(name + ": no description");
+            foreach (var e in parts.SelectMany(p => p.Entries))
+            {
+                if (string.IsNullOrWhiteSpace(e.Description)) found.Add(name + "." + e.Name + ": no description");
+                if (e.Kind is LuaEntryKind.StaticFunction or LuaEntryKind.InstanceFunction && e.Forms.Count == 0 && string.IsNullOrWhiteSpace(e.Signature))
+                    found.Add(name + "." + e.Name + ": no signature");
+            }
+        }
+        return found;
+    }
+
+    /// <summary>The incomplete members of a VM set up as the game's is.</summary>
+    public static IReadOnlyList<string> Incomplete()
+    {
+        using var vm = new LuaState(new NoScripts(), static _ => { }, static _ => { });
+        HostBindings.RegisterAll(vm);
+        return Incomplete(vm.RegisteredClasses);
+    }
+
+    /// <summary>What CI says when members lack a description or a signature, naming them and how to add one.</summary>
+    public static string IncompleteMessage(IReadOnlyList<string> incomplete) =>
+        "the script API reference is incomplete: " + incomplete.Count + (incomplete.Count == 1 ? " entry lacks" : " entries lack")
+        + " a description or a signature:\n  "
+        + string.Join("\n  ", incomplete) + "\n"
+        + "Give each a one-line description in its registration table (src/Quillmere/script/Bindings, src/Quillmere/script/EngineBindings, "
+        + "src/Quillmere.Lua/Registration): the doc: argument of .Method, .Static, .Property, .StaticProperty, .Constant, .Event, "
+        + ".Factory, .Raw, .Ctor or .CtorWithoutForms, the description argument of LuaClass.For or LuaClass.Module; a raw host "
+        + "function also takes signature: with the arguments scripts pass (\"(x1, y1, x2, y2) → number\"). Then run `" + Command + "`.";
+
     /// <summary>True when the file holds exactly the text (line endings aside).</summary>
     public static bool IsCurrent(string file, string text) =>
         File.Exists(file) && File.ReadAllText(file).ReplaceLineEndings("\n") == text.ReplaceLineEndings("\n");
@@ -57,12 +96,12 @@ public static class ApiReferenceWriter
         var sb = new StringBuilder();
         sb.Append("# Script API reference\n\n");
         sb.Append("Generated from the host's registration tables by `").Append(Command).Append("`; do not edit it by hand. ");
-        sb.Append("A test fails when it differs from the tables, so after adding or changing a registration run the command and commit the result. ");
+        sb.Append("A test fails when it differs from the tables or when a member has no description, so give a new registration its one-line `doc:` (and a raw function its `signature:`), run the command and commit the result. ");
         sb.Append("Where a member behaves, docs/scripting.md says more. Types: `number`, `boolean`, `string`, `bytes` (a string of bytes), ");
         sb.Append("`function`, `table`, `any`, the value types (`Vector2`, `Vector3`, `Vector4`, `Quaternion`, `Color`, `Rect`) and ");
         sb.Append("the script classes below; `?` marks a value that may be nil. An enum's members take its names (`Engine.UiTextAlignment.MiddleCentre`) wherever they take its numbers.\n\n");
         sb.Append(classes.Count).Append(" classes and modules, ").Append(classes.Sum(c => c.Parts.Sum(p => p.Entries.Count))).Append(" members");
-        sb.Append(undescribed > 0 ? "; " + undescribed + " members have no description in their table yet.\n\n" : ".\n\n");
+        sb.Append("; ").Append(undescribed).Append(undescribed == 1 ? " member" : " members").Append(" without a description.\n\n");
 
         sb.Append("## Contents\n\n");
         foreach (var group in classes.GroupBy(c => TopName(c.Name)))

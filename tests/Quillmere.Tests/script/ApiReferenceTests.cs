@@ -35,6 +35,31 @@ public sealed class ApiReferenceTests
         }
     }
 
+    [Fact]
+    public void Every_class_and_member_has_a_description_and_every_raw_function_a_signature()
+    {
+        var incomplete = ApiReferenceWriter.Incomplete();
+        Assert.True(incomplete.Count == 0, ApiReferenceWriter.IncompleteMessage(incomplete));
+        Assert.Contains("; 0 members without a description.", ApiReferenceWriter.Generate());
+    }
+
+    [Fact]
+    public void A_member_without_a_description_or_a_raw_function_without_a_signature_is_named_with_how_to_add_one()
+    {
+        var table = LuaClass.Module("Test.Incomplete", "A table for this test.")
+            .Static("Described", static () => 1, doc: "Described.")
+            .Static("Bare", static () => 2)
+            .Raw("RawBare", static (_, _) => 0, 0, doc: "Described, without a signature.")
+            .Raw("RawComplete", static (_, _) => 0, 0, doc: "Described.", signature: "(x)");
+        var incomplete = ApiReferenceWriter.Incomplete([table]);
+        Assert.Equal(["Test.Incomplete.Bare: no description", "Test.Incomplete.RawBare: no signature"], incomplete);
+        var message = ApiReferenceWriter.IncompleteMessage(incomplete);
+        Assert.Contains("Test.Incomplete.Bare: no description", message);
+        Assert.Contains("doc:", message);
+        Assert.Contains("signature:", message);
+        Assert.Contains(ApiReferenceWriter.Command, message);
+    }
+
     [Theory]
     [InlineData("Engine.UiText", "| `alignment` | instance variable, read-write | `Engine.UiTextAlignment` |")]
     [InlineData("Engine.UiTextAlignment", "| `MiddleCentre` | constant | `= 4` |")]

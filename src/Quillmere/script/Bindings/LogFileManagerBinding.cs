@@ -7,8 +7,8 @@ namespace Quillmere;
 internal static class LogFileManagerBinding
 {
     public static readonly LuaClass<LogFileManager> Table = LuaClass.For<LogFileManager>("Quillmere.LogFileManager", "The log file gamelog.txt in the data folder.")
-        .Static("addLog", static (string logString) => LogFileManager.addLog(logString))
-        .Raw("Log", Log, 0);
+        .Static("addLog", static (string logString) => LogFileManager.addLog(logString), doc: "Queues a line for gamelog.txt while a log file component runs; otherwise drops it.")
+        .Raw("Log", Log, 0, doc: "Joins the values' texts (or one table's elements) with \", \" into one on-screen line; the latest 21 lines show.", signature: "(...)");
 
     // Log(objs): one plain table gives its array part as the objects; any other arguments are the objects themselves.
     private static int Log(LuaState state, IntPtr L)

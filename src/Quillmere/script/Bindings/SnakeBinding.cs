@@ -7,11 +7,11 @@ namespace Quillmere;
 internal static class SnakeBinding
 {
     public static readonly LuaClass<Snake> Table = LuaClass.For<Snake>("Quillmere.Snake", "Geometry of a path of points for snake-like views.")
-        .Ctor(static () => new Snake())
-        .Static("twoPointLength", static (double x1, double y1, double x2, double y2) => Snake.twoPointLength(x1, y1, x2, y2))
-        .Raw("changePointListToLineList", LineList, 1)
-        .Raw("getViewListByLineKind1", ViewList, 1)
-        .Raw("rectWithRect", RectWithRect, 1);
+        .Ctor(static () => new Snake(), doc: "A new instance; every member is static.")
+        .Static("twoPointLength", static (double x1, double y1, double x2, double y2) => Snake.twoPointLength(x1, y1, x2, y2), doc: "The distance between two points.")
+        .Raw("changePointListToLineList", LineList, 1, doc: "A new table of lines between the entries 0 .. #points − 1: kind 1, length, xRange, yRange, point1, point2.", signature: "(points: table) → table")
+        .Raw("getViewListByLineKind1", ViewList, 1, doc: "A view list of one line: points every space along it starting preLength behind its start, and last for the next line.", signature: "(line: table, preLength: number, space: number) → table")
+        .Raw("rectWithRect", RectWithRect, 1, doc: "True when two axis-aligned rectangles overlap or touch; each gives two opposite corners.", signature: "(xMin: number, yMin: number, xMax: number, yMax: number, xMin1: number, yMin1: number, xMax1: number, yMax1: number) → boolean");
 
     private static readonly LuaConverter<double> Number = LuaConverter<double>.Default;
 

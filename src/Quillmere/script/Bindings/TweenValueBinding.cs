@@ -24,11 +24,11 @@ internal static class TweenValueBinding
         // onChange also takes plain script functions: the converter goes in before the members.
         DelegateConverter<TweenValue.ValueChange>.Use(Change);
         return LuaClass.For<TweenValue>("Quillmere.TweenValue", "A component that tweens three values over time.")
-            .Raw("StartTween", StartTween, 0)
-            .Method("setA", static (TweenValue t, float a) => t.setA(a))
-            .Property("isOver", static t => t.isOver, static (t, v) => t.isOver = v)
-            .Event<TweenValue.ValueChange>("onChange", static (t, d) => t.onChange += d, static (t, d) => t.onChange -= d)
-            .Factory<TweenValue.ValueChange>("ValueChange", Change);
+            .Raw("StartTween", StartTween, 0, doc: "tween:StartTween(...) tweens three values to their ends over time seconds, calling f(v1, v2, v3, d1, d2, d3) each frame and once at the end.", signature: "(tween: Quillmere.TweenValue, value1: number, value2: number, value3: number, endValue1: number, endValue2: number, endValue3: number, time: number, f: function?)")
+            .Method("setA", static (TweenValue t, float a) => t.setA(a), doc: "Sets an acceleration (units per second squared) that still reaches the end values in time; call it after StartTween.")
+            .Property("isOver", static t => t.isOver, static (t, v) => t.isOver = v, doc: "True once the end was reported; setting it holds the tween, clearing it goes on with the same clock.")
+            .Event<TweenValue.ValueChange>("onChange", static (t, d) => t.onChange += d, static (t, d) => t.onChange -= d, doc: "Event: handlers get the values and changes each frame, but not the final report.")
+            .Factory<TweenValue.ValueChange>("ValueChange", Change, doc: "A callback taking (v1, v2, v3, d1, d2, d3), for onChange.");
     }
 
     // tween:StartTween(value1, value2, value3, endValue1, endValue2, endValue3, time, f): eight arguments and the receiver.

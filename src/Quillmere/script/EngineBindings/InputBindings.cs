@@ -15,23 +15,23 @@ internal static class InputBindings
     private static InputState Input => (Engine.Engine.Current ?? throw new InvalidOperationException("ENGINE: no engine is running")).Input;
 
     public static readonly LuaClass<object> Table = LuaClass.Module("Engine.Input", "Touches, mouse, keys and typed text of this frame.")
-        .StaticProperty("touchCount", static () => Input.TouchCount)
-        .Static("GetTouchFinger", static (int i) => Input.GetTouch(i).Finger)
-        .Static("GetTouchPosition", static (int i) => Input.GetTouch(i).Position)
-        .Static("GetTouchMovement", static (int i) => Input.GetTouch(i).Movement)
-        .Static("GetTouchStage", static (int i) => (int)Input.GetTouch(i).Stage)
-        .Static("GetTouchTaps", static (int i) => Input.GetTouch(i).Taps)
-        .StaticProperty("mousePosition", static () => Input.MousePosition)
-        .StaticProperty("scroll", static () => Input.Scroll)
-        .StaticProperty("typedText", static () => Input.TypedText)
-        .StaticProperty("backPressed", static () => Input.BackPressed)
-        .StaticProperty("anyKeyDown", static () => Input.AnyKeyWentDown)
-        .Static("GetMouseButton", static (int b) => Input.IsHeld(Button(b)))
-        .Static("GetMouseButtonDown", static (int b) => Input.WentDown(Button(b)))
-        .Static("GetMouseButtonUp", static (int b) => Input.WentUp(Button(b)))
-        .Static("GetKey", static (string key) => Input.IsHeld(Key(key)))
-        .Static("GetKeyDown", static (string key) => Input.WentDown(Key(key)))
-        .Static("GetKeyUp", static (string key) => Input.WentUp(Key(key)));
+        .StaticProperty("touchCount", static () => Input.TouchCount, doc: "Number of touches this frame.")
+        .Static("GetTouchFinger", static (int i) => Input.GetTouch(i).Finger, doc: "The finger id of the touch at an index from 0.")
+        .Static("GetTouchPosition", static (int i) => Input.GetTouch(i).Position, doc: "The position of the touch at an index, in screen pixels from the lower left.")
+        .Static("GetTouchMovement", static (int i) => Input.GetTouch(i).Movement, doc: "How far the touch at an index moved since the last frame, in pixels.")
+        .Static("GetTouchStage", static (int i) => (int)Input.GetTouch(i).Stage, doc: "The stage of the touch at an index: an Engine.TouchStage number (0 began … 4 cancelled).")
+        .Static("GetTouchTaps", static (int i) => Input.GetTouch(i).Taps, doc: "Quick taps in a row at about the same place, for the touch at an index.")
+        .StaticProperty("mousePosition", static () => Input.MousePosition, doc: "The mouse position in screen pixels from the lower left.")
+        .StaticProperty("scroll", static () => Input.Scroll, doc: "Scrolling this frame; positive y is away from the user.")
+        .StaticProperty("typedText", static () => Input.TypedText, doc: "The characters typed this frame (Backspace and Enter come as keys).")
+        .StaticProperty("backPressed", static () => Input.BackPressed, doc: "True in the frame the back key (Escape) went down.")
+        .StaticProperty("anyKeyDown", static () => Input.AnyKeyWentDown, doc: "True in a frame in which any key went down.")
+        .Static("GetMouseButton", static (int b) => Input.IsHeld(Button(b)), doc: "True while the mouse button (Engine.MouseButton: 0 left, 1 right, 2 middle) is held.")
+        .Static("GetMouseButtonDown", static (int b) => Input.WentDown(Button(b)), doc: "True in the frame the mouse button went down.")
+        .Static("GetMouseButtonUp", static (int b) => Input.WentUp(Button(b)), doc: "True in the frame the mouse button went up.")
+        .Static("GetKey", static (string key) => Input.IsHeld(Key(key)), doc: "True while the named key (\"Escape\", \"A\", \"Enter\", \"Space\") is held; an unknown name is an error.")
+        .Static("GetKeyDown", static (string key) => Input.WentDown(Key(key)), doc: "True in the frame the named key went down.")
+        .Static("GetKeyUp", static (string key) => Input.WentUp(Key(key)), doc: "True in the frame the named key went up.");
 
     /// <summary>The stages GetTouchStage gives, by name.</summary>
     public static readonly LuaClass Stages = LuaClass.Enum(typeof(TouchStage), "Engine.TouchStage", "The numbers GetTouchStage gives: Began, Moved, Stationary, Ended, Cancelled.");
