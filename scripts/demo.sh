@@ -111,6 +111,13 @@ fi
 if [ -z "${DISPLAY:-}" ] && [ -z "${WAYLAND_DISPLAY:-}" ] && [[ " ${args[*]-} " != *" --headless "* ]]; then
   # No screen here: run on a virtual one and keep screenshots to look at.
   scripts/install-packages.sh "${DISPLAY_PACKAGES[@]}"
+  if [[ " ${args[*]-} " == *" --replay "* ]]; then
+    # A replay runs to its own end, once, with the screenshots it was given: fixed lengths and default
+    # screenshots would cut it short and overwrite its picture.
+    echo "demo: no display; running the replay on a virtual screen, log in out/demo.log"
+    xvfb-run -a -s "-screen 0 1280x720x24" "${player[@]}" "${args[@]}" | tee out/demo.log
+    exit
+  fi
   echo "demo: no display; running on a virtual screen for 10 seconds, screenshots in out/demo-update.png (frame 90) and out/demo.png (the end)"
   xvfb-run -a -s "-screen 0 1280x720x24" "${player[@]}" --seconds 10 --screenshot out/demo-update.png --screenshot-frame 90 "${args[@]}" \
     | tee out/demo.log
