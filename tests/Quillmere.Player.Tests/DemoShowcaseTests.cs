@@ -4,7 +4,8 @@ namespace Quillmere.Player.Tests;
 
 /// <summary>
 /// The demo's joystick replay steers the ball on the showcase's first page: the screenshot shows the ball in the
-/// field's upper right corner, where a run without the replay leaves it in the middle.
+/// field's upper right corner, where a run without the replay leaves it in the middle. The tour replay shows the
+/// skeleton on the fourth page, and its skin button changes the skeleton's colours.
 /// </summary>
 public sealed class DemoShowcaseTests : IDisposable
 {
@@ -59,11 +60,79 @@ public sealed class DemoShowcaseTests : IDisposable
         }
     }
 
+    // The tour replay up to a frame, with a screenshot of it.
+    private (PlayerProcess.Result Result, string Shot) Tour(int frame)
+    {
+        var shot = Path.Combine(_data, "tour-" + frame + ".png");
+        var result = PlayerProcess.Run(["--headless", "--fixed-frame-time", "0.02", "--data", Path.Combine(_data, "tour-" + frame),
+            "--content", PlayerProcess.DemoContent, "--replay", Path.Combine(PlayerProcess.RepoRoot, "samples", "demo", "replay", "pages.txt"),
+            "--screenshot", shot, "--screenshot-frame", frame.ToString(System.Globalization.CultureInfo.InvariantCulture), "--frames", (frame + 1).ToString(System.Globalization.CultureInfo.InvariantCulture)]);
+        Assert.True(result.ExitCode == 0, result.Error + result.Out);
+        Assert.DoesNotContain("exception:", result.Error);
+        Assert.True(File.Exists(shot), "no screenshot at " + shot);
+        return (result, shot);
+    }
+
+    // Pixels of the hero on page 4 (it stands at 470, 676 from the top left, about 110 wide and 215 tall): its red
+    // or blue clothes, and its face, which both skins share.
+    private static (int Red, int Blue, int Face) Hero(string png)
+    {
+        var image = Raylib.LoadImage(png);
+        try
+        {
+            int red = 0, blue = 0, face = 0;
+            for (var y = 440; y < 700; y++)
+            {
+                for (var x = 380; x < 600; x++)
+                {
+                    var c = Raylib.GetImageColor(image, x, y);
+                    if (c.R > 170 && c.G < 120 && c.B < 110 && c.R - c.G > 90) red++;
+                    else if (c.B > 170 && c.R < 110 && c.B - c.R > 90) blue++;
+                    else if (c.R > 225 && c.G is > 180 and < 225 && c.B is > 140 and < 190) face++;
+                }
+            }
+            return (red, blue, face);
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
+    }
+
+    [Fact]
+    public async Task The_tour_replay_shows_the_skeleton_on_page_4_and_its_skin_button_turns_it_blue()
+    {
+        // Frame 660: page 4, the hero idling after its jump; frame 720: after "换皮肤" (pressed at 13.5 s).
+        var runs = await Task.WhenAll(new[] { 660, 720 }.Select(f => Task.Run(() => Tour(f))));
+        var (before, beforeShot) = runs[0];
+        var (after, afterShot) = runs[1];
+
+        Assert.Contains("Showcase: page 4 of 4, 骨骼动画", before.Out);
+        Assert.Contains("Showcase: the hero jumps", before.Out);
+        Assert.DoesNotContain("the hero's skin is", before.Out);
+        Assert.Contains("Showcase: the hero's skin is blue", after.Out);
+        foreach (var run in new[] { before, after })
+        {
+            Assert.DoesNotContain("SetGameObjectSpineSkeleton  ", run.Out + run.Error);
+            Assert.DoesNotContain("spine ", run.Out + run.Error);
+            Assert.DoesNotContain("is not found", run.Out + run.Error);
+        }
+
+        var red = Hero(beforeShot);
+        var blue = Hero(afterShot);
+        Assert.True(red.Red > 1500, "the hero's red clothes are not on page 4: " + red);
+        Assert.True(red.Blue < 100, "blue on page 4 before the skin button: " + red);
+        Assert.True(red.Face > 500, "the hero's face is not on page 4: " + red);
+        Assert.True(blue.Blue > 1500, "the hero's clothes did not turn blue: " + blue);
+        Assert.True(blue.Red < 100, "red clothes left after the skin button: " + blue);
+        Assert.True(blue.Face > 500, "the hero's face is gone after the skin button: " + blue);
+    }
+
     [Fact]
     public void The_joystick_replay_moves_the_ball_and_the_screenshot_shows_it_moved()
     {
         var (still, start) = Run(withReplay: false);
-        Assert.Contains("Showcase: three pages up", still.Out);
+        Assert.Contains("Showcase: four pages up", still.Out);
         Assert.DoesNotContain("the joystick let go", still.Out);
         // The ball starts in the middle of the field (430, 565 from the top left), 56 pixels across.
         Assert.True(start.Count > 1500, "too few ball pixels without the replay: " + start.Count);

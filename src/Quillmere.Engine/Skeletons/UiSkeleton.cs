@@ -82,7 +82,7 @@ public sealed class UiSkeleton : UiGraphic
         if (_player is not { } player) return;
         var mesh = player.Mesh;
         if (mesh.VertexCount == 0) return;
-        var tint = Colour;
+        var tint = DrawColour;
         if (Material is { } m) tint = new Colour(tint.R * m.Tint.R, tint.G * m.Tint.G, tint.B * m.Tint.B, tint.A * m.Tint.A);
         if (tint.A <= 0f) return;
         var pivot = Rect.Pivot;

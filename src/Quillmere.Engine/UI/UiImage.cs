@@ -24,7 +24,7 @@ public sealed class UiImage : UiGraphic
     internal override void DrawUi(DrawBatch batch, UiBox screen, float scale)
     {
         if (screen.Width <= 0f || screen.Height <= 0f) return;
-        var tint = Colour32.From(Colour);
+        var tint = Colour32.From(DrawColour);
         if (tint.A == 0) return;
         var area = new Area(screen.MinX, screen.MinY, screen.Width, screen.Height);
         var sprite = Sprite;

@@ -2,13 +2,12 @@ namespace Quillmere.Engine;
 
 /// <summary>
 /// What interactive widgets share: they can be selected, and they tint their target graphic by state (normal, over,
-/// pressed, disabled), multiplying the graphic's own colour as it was when the widget started.
+/// pressed, disabled) through its state tint, which multiplies the graphic's own colour, whatever that is set to.
 /// </summary>
 public abstract class UiSelectable : SceneComponent, IUiPointerDownReceiver, IUiPointerUpReceiver, IUiPointerEnterReceiver,
     IUiPointerExitReceiver, IUiSelectReceiver, IUiDeselectReceiver
 {
     private bool _interactable = true;
-    private Colour? _base;
 
     /// <summary>The graphic tinted by state; the one on the same object unless set.</summary>
     public UiGraphic? TargetGraphic { get; set; }
@@ -78,9 +77,6 @@ public abstract class UiSelectable : SceneComponent, IUiPointerDownReceiver, IUi
     {
         var graphic = TargetGraphic;
         if (graphic == null) return;
-        _base ??= graphic.Colour;
-        var tint = !_interactable ? DisabledTint : IsPressed ? PressedTint : IsPointerOver ? OverTint : NormalTint;
-        var b = _base.Value;
-        graphic.Colour = new Colour(b.R * tint.R, b.G * tint.G, b.B * tint.B, b.A * tint.A);
+        graphic.StateTint = !_interactable ? DisabledTint : IsPressed ? PressedTint : IsPointerOver ? OverTint : NormalTint;
     }
 }

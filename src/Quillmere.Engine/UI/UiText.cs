@@ -84,7 +84,7 @@ public sealed class UiText : UiGraphic
         if (_text.Length == 0 && !caret) return;
         var atlas = Engine.Drawing.Glyphs;
         if (atlas == null) return;
-        var tint = Colour32.From(Colour);
+        var tint = Colour32.From(DrawColour);
         if (tint.A == 0) return;
         var key = new BuildKey(FontSize * scale, screen.Width, screen.Height, Alignment, Wrap, LineSpacing, atlas.Generation);
         if (!ReferenceEquals(_builtText, _text) || _builtWith != key) Build(batch, atlas, key);

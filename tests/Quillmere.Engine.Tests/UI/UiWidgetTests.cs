@@ -56,15 +56,41 @@ public sealed class UiWidgetTests
         s.T.Frames(1);
 
         s.Pointer(50, 20, true);
-        Assert.Equal(button.PressedTint, image.Colour);
+        Assert.Equal(button.PressedTint, image.StateTint);
         s.Pointer(50, 20, false);
         Assert.Equal(1, clicks);
-        Assert.Equal(button.OverTint, image.Colour);
+        Assert.Equal(button.OverTint, image.StateTint);
 
         button.Interactable = false;
         s.Click(50, 20);
         Assert.Equal(1, clicks);
-        Assert.Equal(button.DisabledTint, image.Colour);
+        Assert.Equal(button.DisabledTint, image.StateTint);
+        Assert.Equal(Colour.White, image.Colour);
+    }
+
+    [Fact]
+    public void A_colour_set_on_a_buttons_graphic_stays_through_its_later_states_and_is_drawn_tinted()
+    {
+        using var s = new Screen();
+        var rect = s.Box(s.Canvas, "tab", 10, 10, 100, 40);
+        var button = rect.Owner.AddComponent<UiButton>();
+        var image = rect.Owner.GetComponent<UiImage>()!;
+        var on = new Colour(0.25f, 0.55f, 0.95f);
+        // As a tab marks itself current when clicked.
+        button.Clicked.Add(() => image.Colour = on);
+        s.T.Frames(1);
+
+        s.Pointer(50, 20, true);
+        s.Pointer(50, 20, false);
+        Assert.Equal(on, image.Colour);
+        s.Pointer(200, 200, false);
+        Assert.Equal(on, image.Colour);
+        Assert.Equal(on, image.DrawColour);
+
+        s.Pointer(50, 20, true);
+        Assert.Equal(on, image.Colour);
+        var pressed = button.PressedTint;
+        Assert.Equal(new Colour(on.R * pressed.R, on.G * pressed.G, on.B * pressed.B, on.A * pressed.A), image.DrawColour);
     }
 
     [Fact]

@@ -1,7 +1,8 @@
--- The showcase: a page view of three pages under the left column (the template showcase/Showcase.prefab).
+-- The showcase: a page view of four pages under the left column (the template showcase/Showcase.prefab).
 --   page 1: a joystick that steers a ball;
 --   page 2: a tween on a number, a frame animation, a picture fetched from the game server, the music switch;
---   page 3: lines, a 3D text, meshes combined into one, and the device's answer through the native bridge.
+--   page 3: lines, a 3D text, meshes combined into one, and the device's answer through the native bridge;
+--   page 4: a skeleton that jumps, then idles, and changes its skin on a button.
 -- World things (the ball, the animation, lines, the text, the meshes) stand in a strip of world space, one page
 -- wide (6.3 units, 100 canvas units a unit) per page; the boot scene's camera shows exactly the page view's rectangle
 -- and follows the pages as they glide. The back key (Escape) asks whether to quit.
@@ -10,11 +11,11 @@ Showcase = {}
 
 local H = Quillmere.HalvornBehaviour
 local PAGE_WIDTH, PAGE_HEIGHT = 6.3, 3.4
-local PAGE_NAMES = { "摇杆", "动画与声音", "线条与网格" }
+local PAGE_NAMES = { "摇杆", "动画与声音", "线条与网格", "骨骼动画" }
 local TAB_ON, TAB_OFF = Color.New(0.25, 0.55, 0.95, 1), Color.New(0.22, 0.26, 0.36, 1)
 local MUSIC, CLICK = "sound/music.wav", "sound/click.wav"
 
--- The world point at canvas units (x, y) from the lower left of a page (1, 2 or 3).
+-- The world point at canvas units (x, y) from the lower left of a page (1 to 4).
 local function at(page, x, y, z)
   return Vector3.New((page - 1) * PAGE_WIDTH + x / 100, y / 100, z or 0)
 end
@@ -219,6 +220,29 @@ local function deviceInfo(root)
   end)
 end
 
+-- Page 4: the hero skeleton, a UI skeleton in the template, so it pages and clips with the page itself. Its data
+-- comes from a package in a later frame, so it idles until page 4 has glided in; then, and on the button, it jumps
+-- once and goes back to idling when the jump ends. Returns what the page's arrival calls.
+local function skeletonPage(root)
+  local hero = find(root, "Pages/Content/Page4/Hero")
+  local note = find(root, "Pages/Content/Page4/SkinNote", "UiText")
+  if hero == nil then return nil end
+  H.SetGameObjectSpineSkeleton(hero, "spine/hero.skel.json", "idle", true, 1)
+  local function jump()
+    H.SetSpineSkeletonAnimationWithEndingAnimation(hero, "jump", "idle", true)
+    Quillmere.Util.Log("Showcase: the hero jumps")
+  end
+  find(root, "Pages/Content/Page4/Jump", "UiButton").clicked:Add(jump)
+  local skin = "default"
+  find(root, "Pages/Content/Page4/Skin", "UiButton").clicked:Add(function()
+    skin = skin == "default" and "blue" or "default"
+    H.SetSpineSkeletonSkin(hero, skin)
+    note.text = "SetSpineSkeletonSkin：" .. skin
+    Quillmere.Util.Log("Showcase: the hero's skin is " .. skin)
+  end)
+  return jump
+end
+
 -- The back key shows the quit question; a second press closes it again.
 local function quitQuestion()
   local dialog = H.CreatePerfab("showcase/QuitDialog.prefab")
@@ -236,26 +260,35 @@ local function quitQuestion()
   end
 end
 
--- The tabs turn the pages, and show which one is current; the joystick takes presses only on its own page.
-local function pages(root, joy)
+-- The tabs turn the pages, and show which one is current; the joystick takes presses only on its own page. The
+-- skeleton's page is told when its glide has all but ended, so that its jump is seen.
+local function pages(root, joy, onSkeletonPage)
   local view = find(root, "Pages", "Quillmere.PageView")
   local content = find(root, "Pages/Content", "UiRect")
   local camera = Engine.SceneObject.FindWithTag("MainCamera")
   local areaStart, areaEnd = joy and joy.joyAreaStart, joy and joy.joyAreaEnd
   local tabs = {}
-  for i = 1, 3 do
+  local arriving = false
+  for i = 1, #PAGE_NAMES do
     tabs[i] = find(root, "Header/Tab" .. i, "UiImage")
     find(root, "Header/Tab" .. i, "UiButton").clicked:Add(function() view:setPage(i - 1) end)
   end
   view.pageChange = function(index)
-    for i = 1, 3 do tabs[i].colour = i == index + 1 and TAB_ON or TAB_OFF end
+    for i = 1, #PAGE_NAMES do tabs[i].colour = i == index + 1 and TAB_ON or TAB_OFF end
     if joy then
       joy.joyAreaStart = index == 0 and areaStart or Vector2.New(-3, -3)
       joy.joyAreaEnd = index == 0 and areaEnd or Vector2.New(-2, -2)
     end
-    Quillmere.Util.Log(string.format("Showcase: page %d of 3, %s", index + 1, PAGE_NAMES[index + 1]))
+    Quillmere.Util.Log(string.format("Showcase: page %d of %d, %s", index + 1, #PAGE_NAMES, PAGE_NAMES[index + 1]))
+    arriving = index == 3 and onSkeletonPage ~= nil
   end
   tabs[1].colour = TAB_ON
+  UpdateBeat:Add(function()
+    if arriving and math.abs(content.anchoredPosition.x + 3 * PAGE_WIDTH * 100) < 20 then
+      arriving = false
+      onSkeletonPage()
+    end
+  end)
   if camera ~= nil then
     LateUpdateBeat:Add(function()
       camera.transform.position = Vector3.New(PAGE_WIDTH / 2 - content.anchoredPosition.x / 100, PAGE_HEIGHT / 2, -10)
@@ -283,10 +316,8 @@ function Showcase.Start()
   linesAndText(root)
   combinedMesh(root)
   deviceInfo(root)
-  -- The skeleton animation gets a fourth page: a "Page4" after Page3 in showcase/Showcase.prefab (the page view
-  -- lays out however many there are), a "Tab4" in its header (the tabs then narrow to fit four), 4 in the loops
-  -- and PAGE_NAMES of pages(), and its world things placed with at(4, x, y), as the other pages' are.
-  pages(root, joy)
+  local jump = skeletonPage(root)
+  pages(root, joy, jump)
   quitQuestion()
-  Quillmere.Util.Log("Showcase: three pages up")
+  Quillmere.Util.Log("Showcase: four pages up")
 end
