@@ -37,7 +37,8 @@ internal static class UiBindings
         .Property("anchorMax", static r => r.AnchorMax, static (r, v) => r.AnchorMax = v)
         .Property("pivot", static r => r.Pivot, static (r, v) => r.Pivot = v)
         .Property("size", static r => r.Size, static (r, v) => r.Size = v)
-        .Property("anchoredPosition", static r => r.AnchoredPosition, static (r, v) => r.AnchoredPosition = v)
+        .ValueProperty("anchoredPosition", static r => r.AnchoredPosition, static (r, v) => r.AnchoredPosition = v,
+            doc: "Where the pivot sits from its anchored place, a Vector2 in canvas units.")
         .Property("width", static r => r.CanvasBox.Width)
         .Property("height", static r => r.CanvasBox.Height);
 
@@ -48,7 +49,7 @@ internal static class UiBindings
         .Property("scaleFactor", static c => c.ScaleFactor);
 
     public static readonly LuaClass<UiGraphic> Graphic = LuaClass.For<UiGraphic>("Engine.UiGraphic", "The base of drawn UI elements: colour, pointer target, rectangle.")
-        .Property("colour", static g => g.Colour, static (g, v) => g.Colour = v)
+        .ValueProperty("colour", static g => g.Colour, static (g, v) => g.Colour = v, doc: "The colour the element is drawn in, a Color (0..1).")
         .Property("pointerTarget", static g => g.PointerTarget, static (g, v) => g.PointerTarget = v)
         .Property("rect", static g => g.Rect);
 
