@@ -183,6 +183,35 @@ public sealed unsafe partial class LuaState
                 lua_pushinteger(L, member.Function is MethodGroup g ? g.Results : member.Results);
                 Call(L, 4, 0);
                 break;
+            case LuaMemberKind.Property when member.Numbers is { } numbers:
+                PushInternal(L, "valueprop");
+                lua_rawgeti(L, LUA_REGISTRYINDEX, binding.InfoRef);
+                lua_pushstring(L, member.Name);
+                PushHost(L, numbers.Get);
+                if (numbers.Set != null)
+                {
+                    PushHost(L, numbers.Set);
+                    PushHost(L, member.Second!);
+                }
+                else
+                {
+                    lua_pushnil(L);
+                    lua_pushnil(L);
+                }
+                lua_rawgeti(L, LUA_REGISTRYINDEX, _valueMeta[(int)numbers.Kind]);
+                lua_pushinteger(L, numbers.Keys.Length);
+                for (var i = 0; i < 4; i++)
+                {
+                    if (i < numbers.Keys.Length) lua_pushstring(L, numbers.Keys[i]);
+                    else lua_pushnil(L);
+                }
+                for (var i = 0; i < 4; i++)
+                {
+                    if (i < numbers.Defaults.Length) lua_pushnumber(L, numbers.Defaults[i]);
+                    else lua_pushnil(L);
+                }
+                Call(L, 15, 0);
+                break;
             case LuaMemberKind.Property:
                 PushInternal(L, "prop");
                 lua_rawgeti(L, LUA_REGISTRYINDEX, binding.InfoRef);

@@ -207,6 +207,63 @@ public sealed class LuaClass<T> : LuaClass where T : class
         return this;
     }
 
+    /// <summary>
+    /// Adds an instance variable of a value table (Vector2, Vector3, Vector4, Quaternion, Color, Rect) with its number
+    /// forms: obj:GetName() gives the fields as numbers and obj:SetName(...) takes them (Name is the variable's name
+    /// capitalised), so a loop moves objects without making tables. The variable itself goes through the same forms:
+    /// its table is made and read in Lua, where the compiler sees it.
+    /// </summary>
+    public LuaClass<T> ValueProperty<V>(string name, Func<T, V> get, Action<T, V>? set = null, string? doc = null) where V : struct
+    {
+        if (LuaConverter<V>.Default is not TableValueConverter<V> value)
+            throw new InvalidOperationException("LUA: " + Full(name) + " is a " + typeof(V).Name + ", which scripts do not see as a value table; register it with Property");
+        var suffix = char.ToUpperInvariant(name[0]) + name[1..];
+        var fields = string.Join(", ", value.Keys);
+        var count = value.Keys.Length;
+        var getter = new RawHostFunction(Full("Get" + suffix), (state, L) =>
+        {
+            value.PushNumbers(L, get(Self.Get(state, L, 1)));
+            return count;
+        });
+        RawHostFunction? setter = null;
+        if (set != null)
+        {
+            setter = new RawHostFunction(Full("Set" + suffix), (state, L) =>
+            {
+                var o = Self.Get(state, L, 1);
+                set(o, value.ReadNumbers(state, L, 2));
+                return 0;
+            });
+        }
+        AddMember(new LuaMember(LuaMemberKind.Property, name, false)
+        {
+            Function = new FormFunction(Full(name), new FuncForm<T, V>(get, Self, C<V>())),
+            Second = set == null ? null : new FormFunction(Full(name), new ActionForm<T, V>(set, Self, C<V>())),
+            Description = doc,
+            ValueType = typeof(V),
+            Numbers = new NumberForms(getter, setter, value.Kind, value.Keys, value.Defaults),
+        });
+        AddMember(new LuaMember(LuaMemberKind.Function, "Get" + suffix, false)
+        {
+            Function = getter,
+            Results = count,
+            Description = name + " as the numbers " + fields + ", with no table made: the form for hot loops.",
+            Signature = "() → " + string.Join(", ", value.Keys.Select(k => k + ": number")),
+        });
+        if (setter != null)
+        {
+            var alpha = value.Kind == ValueKind.Colour;
+            AddMember(new LuaMember(LuaMemberKind.Function, "Set" + suffix, false)
+            {
+                Function = setter,
+                Results = 0,
+                Description = "Sets " + name + " from the numbers " + fields + (alpha ? " (a left out is 1)" : "") + ", with no table made: the form for hot loops.",
+                Signature = "(" + string.Join(", ", value.Keys.Select((k, i) => k + ": number" + (alpha && i == 3 ? "?" : ""))) + ")",
+            });
+        }
+        return this;
+    }
+
     /// <summary>Adds a static variable; without a setter it is read-only.</summary>
     public LuaClass<T> StaticProperty<V>(string name, Func<V> get, Action<V>? set = null, string? doc = null)
     {

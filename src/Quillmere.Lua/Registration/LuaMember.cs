@@ -38,4 +38,13 @@ internal sealed class LuaMember(LuaMemberKind kind, string name, bool isStatic)
 
     /// <summary>The value type of a variable or indexer, the delegate type of an event or a factory.</summary>
     public Type? ValueType { get; init; }
+
+    /// <summary>A value variable's number forms, which its script getter and setter go through; null for others.</summary>
+    public NumberForms? Numbers { get; init; }
 }
+
+/// <summary>
+/// The number forms of a value variable (vector, quaternion, colour): a getter that pushes the fields as numbers,
+/// a setter that takes them (null: read-only), and the value table's kind, field names and defaults.
+/// </summary>
+internal sealed record NumberForms(HostFunction Get, HostFunction? Set, ValueKind Kind, string[] Keys, float[] Defaults);

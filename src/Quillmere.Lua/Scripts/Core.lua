@@ -21,6 +21,31 @@ local function wrap1(f)
   end
 end
 
+-- Fixed result counts (the number forms of value variables) keep varargs out of the results.
+local function wrap2(f)
+  return function(...)
+    local a, b = f(...)
+    if a == SENT then error(b, 2) end
+    return a, b
+  end
+end
+
+local function wrap3(f)
+  return function(...)
+    local a, b, c = f(...)
+    if a == SENT then error(b, 2) end
+    return a, b, c
+  end
+end
+
+local function wrap4(f)
+  return function(...)
+    local a, b, c, d = f(...)
+    if a == SENT then error(b, 2) end
+    return a, b, c, d
+  end
+end
+
 local function check(r, ...)
   if r == SENT then error((...), 2) end
   return r, ...
@@ -79,6 +104,9 @@ end
 function Q.wrap(f, results)
   if results == 0 then return wrap0(f) end
   if results == 1 then return wrap1(f) end
+  if results == 2 then return wrap2(f) end
+  if results == 3 then return wrap3(f) end
+  if results == 4 then return wrap4(f) end
   return wrapn(f)
 end
 
@@ -220,6 +248,57 @@ function Q.prop(info, static, name, getter, setter)
     info.get[name] = getter
     info.set[name] = setter or readOnly
   end
+end
+
+-- A value variable through its number forms: the host calls carry numbers only, and the table is made or read
+-- here, where the compiler sees it. The setter reads fields as the host's converter does (raw, a non-number is the
+-- default) and leaves a value that is no table to the host's typed setter, for its error.
+function Q.valueprop(info, name, get, set, typedset, mt, n, k1, k2, k3, k4, d1, d2, d3, d4)
+  local g, s
+  if n == 2 then
+    g = function(o)
+      local a, b = get(o)
+      if a == SENT then return a, b end
+      return setmetatable({ [k1] = a, [k2] = b }, mt)
+    end
+    s = set and function(o, v)
+      if type(v) ~= "table" then return typedset(o, v) end
+      local a, b = rawget(v, k1), rawget(v, k2)
+      if type(a) ~= "number" then a = d1 end
+      if type(b) ~= "number" then b = d2 end
+      return set(o, a, b)
+    end
+  elseif n == 3 then
+    g = function(o)
+      local a, b, c = get(o)
+      if a == SENT then return a, b end
+      return setmetatable({ [k1] = a, [k2] = b, [k3] = c }, mt)
+    end
+    s = set and function(o, v)
+      if type(v) ~= "table" then return typedset(o, v) end
+      local a, b, c = rawget(v, k1), rawget(v, k2), rawget(v, k3)
+      if type(a) ~= "number" then a = d1 end
+      if type(b) ~= "number" then b = d2 end
+      if type(c) ~= "number" then c = d3 end
+      return set(o, a, b, c)
+    end
+  else
+    g = function(o)
+      local a, b, c, d = get(o)
+      if a == SENT then return a, b end
+      return setmetatable({ [k1] = a, [k2] = b, [k3] = c, [k4] = d }, mt)
+    end
+    s = set and function(o, v)
+      if type(v) ~= "table" then return typedset(o, v) end
+      local a, b, c, d = rawget(v, k1), rawget(v, k2), rawget(v, k3), rawget(v, k4)
+      if type(a) ~= "number" then a = d1 end
+      if type(b) ~= "number" then b = d2 end
+      if type(c) ~= "number" then c = d3 end
+      if type(d) ~= "number" then d = d4 end
+      return set(o, a, b, c, d)
+    end
+  end
+  Q.prop(info, false, name, g, s)
 end
 
 function Q.const(info, name, value)

@@ -44,7 +44,7 @@ internal static class DrawingBindings
 
     public static readonly LuaClass<SpriteDrawer> SpriteDrawerTable = LuaClass.For<SpriteDrawer>("Engine.SpriteDrawer", "A component that draws a sprite in the world.")
         .Property("sprite", static d => d.Sprite, static (d, v) => d.Sprite = v, doc: "The sprite shown; nothing is drawn without one.")
-        .Property("colour", static d => d.Colour, static (d, v) => d.Colour = v, doc: "Multiplies the sprite's pixels.")
+        .ValueProperty("colour", static d => d.Colour, static (d, v) => d.Colour = v, doc: "The colour the sprite is multiplied by, a Color (0..1).")
         .Property("flipX", static d => d.FlipX, static (d, v) => d.FlipX = v, doc: "Mirrors the sprite left to right.")
         .Property("flipY", static d => d.FlipY, static (d, v) => d.FlipY = v, doc: "Mirrors the sprite top to bottom.");
 

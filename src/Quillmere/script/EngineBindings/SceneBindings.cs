@@ -32,11 +32,13 @@ internal static class SceneBindings
         .Method("SendMessage", static (SceneObject o, string name, object? value, SendMessageOptions options) => o.SendMessage(name, value, options));
 
     public static readonly LuaClass<SceneTransform> Transform = LuaClass.For<SceneTransform>("Engine.SceneTransform", "An object's position, rotation, scale and place in the hierarchy.")
-        .Property("localPosition", static t => t.LocalPosition, static (t, v) => t.LocalPosition = v, doc: "Position relative to the parent.")
-        .Property("position", static t => t.Position, static (t, v) => t.Position = v, doc: "Position in the world.")
-        .Property("localRotation", static t => t.LocalRotation, static (t, v) => t.LocalRotation = v, doc: "Rotation relative to the parent.")
-        .Property("rotation", static t => t.Rotation, static (t, v) => t.Rotation = v, doc: "Rotation in the world.")
-        .Property("localScale", static t => t.LocalScale, static (t, v) => t.LocalScale = v, doc: "Scale relative to the parent.")
+        .ValueProperty("localPosition", static t => t.LocalPosition, static (t, v) => t.LocalPosition = v, doc: "Position relative to the parent, a Vector3.")
+        .ValueProperty("position", static t => t.Position, static (t, v) => t.Position = v, doc: "Position in the world, a Vector3.")
+        .ValueProperty("localRotation", static t => t.LocalRotation, static (t, v) => t.LocalRotation = v,
+            doc: "Rotation relative to the parent, a Quaternion (normalised when set); the number forms take its components, not angles.")
+        .ValueProperty("rotation", static t => t.Rotation, static (t, v) => t.Rotation = v,
+            doc: "Rotation in the world, a Quaternion; the number forms take its components, not angles.")
+        .ValueProperty("localScale", static t => t.LocalScale, static (t, v) => t.LocalScale = v, doc: "Scale relative to the parent, a Vector3.")
         .Property("parent", static t => t.Parent, doc: "The parent transform, or nil for a root object.")
         .Property("owner", static t => t.Owner, doc: "The object this transform places.")
         .Property("childCount", static t => t.ChildCount, doc: "Number of children.")

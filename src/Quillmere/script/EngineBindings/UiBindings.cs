@@ -37,7 +37,8 @@ internal static class UiBindings
         .Property("anchorMax", static r => r.AnchorMax, static (r, v) => r.AnchorMax = v, doc: "The upper-right anchor, 0..1 on each axis.")
         .Property("pivot", static r => r.Pivot, static (r, v) => r.Pivot = v, doc: "The rectangle's own reference point, 0..1 on each axis.")
         .Property("size", static r => r.Size, static (r, v) => r.Size = v, doc: "What the rectangle adds to the span between its anchors, in canvas units; its full size when both anchors are equal.")
-        .Property("anchoredPosition", static r => r.AnchoredPosition, static (r, v) => r.AnchoredPosition = v, doc: "The pivot's offset from its anchored place, in canvas units.")
+        .ValueProperty("anchoredPosition", static r => r.AnchoredPosition, static (r, v) => r.AnchoredPosition = v,
+            doc: "Where the pivot sits from its anchored place, a Vector2 in canvas units.")
         .Property("width", static r => r.CanvasBox.Width, doc: "The rectangle's laid-out width in canvas units.")
         .Property("height", static r => r.CanvasBox.Height, doc: "The rectangle's laid-out height in canvas units.");
 
@@ -48,7 +49,7 @@ internal static class UiBindings
         .Property("scaleFactor", static c => c.ScaleFactor, doc: "Screen pixels per canvas unit.");
 
     public static readonly LuaClass<UiGraphic> Graphic = LuaClass.For<UiGraphic>("Engine.UiGraphic", "The base of drawn UI elements: colour, pointer target, rectangle.")
-        .Property("colour", static g => g.Colour, static (g, v) => g.Colour = v, doc: "The element's colour; tints its sprite or text.")
+        .ValueProperty("colour", static g => g.Colour, static (g, v) => g.Colour = v, doc: "The colour the element is drawn in, a Color (0..1).")
         .Property("pointerTarget", static g => g.PointerTarget, static (g, v) => g.PointerTarget = v, doc: "Whether pointers hit the element (true by default); false lets them pass through.")
         .Property("rect", static g => g.Rect, doc: "The element's rectangle, added when missing.");
 
