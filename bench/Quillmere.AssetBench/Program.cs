@@ -71,8 +71,8 @@ try
     var copies = Median(rounds, Instantiate);
     var code = Median(rounds, ByCode);
     Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"Assets, median of {rounds} rounds"));
-    Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  200 PNG 256x256 from a package: {load,9:F1} ms   from files: {decode,9:F1} ms   ratio {load / decode:F2} (target <= 1.30)"));
-    Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  1,000 copies of a 20-object template: {copies,9:F1} ms   by code: {code,9:F1} ms   ratio {copies / code:F2} (target <= 2.00)"));
+    Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  200 PNG 256x256 from a package: {load,9:F1} ms   from files: {decode,9:F1} ms   ratio {load / decode:F2}; target <= 1.30: {(load / decode <= 1.30 ? "met" : "NOT met")}"));
+    Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  1,000 copies of a 20-object template: {copies,9:F1} ms   by code: {code,9:F1} ms   ratio {copies / code:F2}; target <= 2.00: {(copies / code <= 2.00 ? "met" : "NOT met")}"));
     engine.Dispose();
 }
 finally

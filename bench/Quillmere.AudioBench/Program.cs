@@ -43,8 +43,8 @@ for (var round = 0; round < Rounds; round++)
 Console.WriteLine($"headless mixer, {Effects} effects + music, {Rate} Hz stereo, {AudioSeconds} s of audio in 60 Hz frames, best of {Rounds}");
 Console.WriteLine($"  mixer:      {mixerBest,8:F3} ms per second of audio ({mixer.PlayingCount} voices)");
 Console.WriteLine($"  plain loop: {plainBest,8:F3} ms per second of audio");
-Console.WriteLine($"  ratio:      {mixerBest / plainBest,8:F2}x (target at most 2x)");
-Console.WriteLine($"  allocated:  {allocated,8} bytes in {AudioSeconds} s of steady mixing (target 0)");
+Console.WriteLine($"  ratio:      {mixerBest / plainBest,8:F2}x; target at most 2x: {(mixerBest / plainBest <= 2 ? "met" : "NOT met")}");
+Console.WriteLine($"  allocated:  {allocated,8} bytes in {AudioSeconds} s of steady mixing; target 0: {(allocated == 0 ? "met" : "NOT met")}");
 Console.WriteLine($"  checksum:   {baseline.Checksum:F1}");
 
 void RenderMixer(double seconds)

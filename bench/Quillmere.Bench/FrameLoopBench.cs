@@ -85,7 +85,7 @@ internal static class FrameLoopBench
         var routineUs = Median(routineTimes);
         Console.WriteLine($"  plain loop of virtual calls   {plainUs,10:F1} us/frame   1.00x   (baseline)");
         Console.WriteLine($"  plain loop, call inlined away {inlinableUs,10:F1} us/frame   {inlinableUs / plainUs:F2}x   (information: the JIT drops the empty call)");
-        Console.WriteLine($"  engine frame, empty updates   {updateUs,10:F1} us/frame   {updateUs / plainUs:F2}x   (target: at most 3x)");
+        Console.WriteLine($"  engine frame, empty updates   {updateUs,10:F1} us/frame   {updateUs / plainUs:F2}x   (target: at most 3x: {(updateUs / plainUs <= 3 ? "met" : "NOT met")})");
         Console.WriteLine($"  engine frame, empty routines  {routineUs,10:F1} us/frame   {routineUs / plainUs:F2}x   (information)");
     }
 

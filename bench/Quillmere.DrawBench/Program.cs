@@ -100,6 +100,6 @@ rawMs.Sort();
 double engineMedian = engineMs[Rounds / 2], rawMedian = rawMs[Rounds / 2];
 Console.WriteLine($"engine layer: {engineMedian:F3} ms/frame (median), {engine.Drawing.LastDeviceCalls} device calls a frame, {allocated / 50} bytes allocated a frame");
 Console.WriteLine($"raw Raylib:   {rawMedian:F3} ms/frame (median)");
-Console.WriteLine($"ratio engine / raw: {engineMedian / rawMedian:F2} (target <= 1.50)");
+Console.WriteLine($"ratio engine / raw: {engineMedian / rawMedian:F2}; target <= 1.50: {(engineMedian / rawMedian <= 1.50 ? "met" : "NOT met")}");
 Raylib.UnloadTexture(raw);
 return 0;

@@ -121,8 +121,8 @@ static void Report(string name, (double Joy, double Cast) t, long bytes)
     var perJoy = t.Joy * 1000.0 / Steps;
     var perCast = t.Cast * 1000.0 / Steps;
     Console.WriteLine(string.Format(CultureInfo.InvariantCulture,
-        "  {0}: joystick step {1:0.00} µs, casts alone {2:0.00} µs, ratio {3:0.00}x (target at most 1.5x), {4} bytes allocated a step",
-        name, perJoy, perCast, t.Joy / t.Cast, bytes));
+        "  {0}: joystick step {1:0.00} µs, casts alone {2:0.00} µs, ratio {3:0.00}x, {4} bytes allocated a step; target at most 1.5x: {5}",
+        name, perJoy, perCast, t.Joy / t.Cast, bytes, t.Joy / t.Cast <= 1.5 ? "met" : "NOT met"));
 }
 
 static SceneObject Graphic(Scene scene, string name, SceneObject parent, float size)

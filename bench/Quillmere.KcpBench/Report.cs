@@ -20,7 +20,7 @@ internal static class Report
             if (host is { } h && node is { } n)
             {
                 var ratio = h / n;
-                line += $"{ratio,20:F2}x   " + (ratio <= Target ? "met" : "missed");
+                line += $"{ratio,20:F2}x   " + (ratio <= Target ? "met" : "NOT met");
             }
             else
             {

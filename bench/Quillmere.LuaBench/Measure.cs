@@ -1,33 +1,28 @@
 using System.Diagnostics;
+using System.Globalization;
 
 namespace Quillmere.LuaBench;
 
-/// <summary>Runs each workload on one embedding and prints "workload ns-per-op bytes-per-op" lines.</summary>
+/// <summary>
+/// The engine process's side: runs one workload at a time as the coordinator asks ("ID iterations" on standard
+/// input) and answers "ns-per-op bytes-per-op" on standard output, so that the coordinator can interleave engines.
+/// </summary>
 internal static class Measure
 {
-    public static void Run(IEmbedding embedding, long n, int rounds)
+    public static void Serve(IEmbedding embedding)
     {
-        foreach (var (id, _) in Workloads.All)
+        Console.WriteLine("ready");
+        while (Console.ReadLine() is { } line)
         {
-            var iterations = id == "W2" ? n / 4 : n;
-            // Warm up: let both JITs settle.
-            RunOnce(embedding, id, iterations / 10);
-            RunOnce(embedding, id, iterations / 10);
-            var times = new List<double>();
-            long bytes = 0;
-            for (var round = 0; round < rounds; round++)
-            {
-                var before = GC.GetAllocatedBytesForCurrentThread();
-                var watch = Stopwatch.StartNew();
-                RunOnce(embedding, id, iterations);
-                times.Add(watch.Elapsed.TotalNanoseconds / iterations);
-                bytes = Math.Max(bytes, GC.GetAllocatedBytesForCurrentThread() - before);
-            }
-            times.Sort();
-            Console.WriteLine($"{id} {times[times.Count / 2]:F2} {(double)bytes / iterations:F3}");
+            var parts = line.Split(' ');
+            var id = parts[0];
+            var iterations = long.Parse(parts[1], CultureInfo.InvariantCulture);
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            var watch = Stopwatch.StartNew();
+            var result = id == "W2" ? embedding.CallLua(iterations) : embedding.Run(Workloads.Chunk(id, iterations));
+            var ns = watch.Elapsed.TotalNanoseconds / iterations;
+            var bytes = (double)(GC.GetAllocatedBytesForCurrentThread() - before) / iterations;
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{ns:F3} {bytes:F3} {result:R}"));
         }
     }
-
-    private static double RunOnce(IEmbedding embedding, string id, long iterations) =>
-        id == "W2" ? embedding.CallLua(iterations) : embedding.Run(Workloads.Chunk(id, iterations));
 }

@@ -11,11 +11,17 @@ internal sealed class MoonSharpEmbedding : IEmbedding
     public MoonSharpEmbedding()
     {
         UserData.RegisterType<BenchObject>();
+        UserData.RegisterType<PeerVectorObject>();
+        UserData.RegisterType<BenchVector3>();
         var bench = new Table(_script);
         bench["Add"] = (Func<double, double, double>)BenchStatics.Add;
         bench["Echo"] = (Func<string, string>)BenchStatics.Echo;
         _script.Globals["Bench"] = bench;
         _script.Globals["obj"] = new BenchObject();
+        var vector3 = new Table(_script);
+        vector3["New"] = (Func<double, double, double, BenchVector3>)BenchVector3.New;
+        _script.Globals["Vector3"] = vector3;
+        _script.Globals["vobj"] = new PeerVectorObject();
         _script.DoString(Workloads.W2Function);
         _inc = _script.Globals.Get("inc");
     }

@@ -1,46 +1,48 @@
-using System.Diagnostics;
 using System.Globalization;
 using Quillmere.LuaBench;
 
-// Each embedding runs in its own process: NLua's Lua 5.4 and LuaJIT export the same symbol names.
-// Usage: dotnet run -c Release --project bench/Quillmere.LuaBench [N] [rounds]
-//        (internally: --engine NAME N rounds)
+// Usage: dotnet run -c Release --project bench/Quillmere.LuaBench [N] [rounds]   (rounds: at least 5)
+//        (internally: --engine NAME, one process per engine, driven through its standard input)
+// Rounds are interleaved: each workload runs once on every engine in turn, A B C D, then again, the order rotated
+// each round, so that every ratio compares neighbouring moments of the same busy machine.
 if (args.Length > 0 && args[0] == "--engine")
 {
-    var n = long.Parse(args[2], CultureInfo.InvariantCulture);
-    var rounds = int.Parse(args[3], CultureInfo.InvariantCulture);
     using IEmbedding embedding = Embeddings.Create(args[1]);
-    Measure.Run(embedding, n, rounds);
+    Measure.Serve(embedding);
     return 0;
 }
 
 var count = args.Length > 0 ? long.Parse(args[0], CultureInfo.InvariantCulture) : 2_000_000;
-var roundCount = args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) : 5;
-var results = new Dictionary<string, Dictionary<string, (double Ns, double Bytes)>>();
-foreach (var name in Embeddings.Names)
+var roundCount = Math.Max(5, args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) : 7);
+var engines = new List<EngineProcess>();
+try
 {
-    var host = Environment.ProcessPath!;
-    var start = new ProcessStartInfo(host) { RedirectStandardOutput = true, RedirectStandardError = true };
-    // Run through "dotnet" the same way this process was started.
-    if (Path.GetFileNameWithoutExtension(host) == "dotnet") start.ArgumentList.Add(typeof(Measure).Assembly.Location);
-    foreach (var a in new[] { "--engine", name, count.ToString(CultureInfo.InvariantCulture), roundCount.ToString(CultureInfo.InvariantCulture) })
-        start.ArgumentList.Add(a);
-    using var child = Process.Start(start)!;
-    var output = child.StandardOutput.ReadToEnd();
-    var error = child.StandardError.ReadToEnd();
-    child.WaitForExit();
-    if (child.ExitCode != 0)
+    foreach (var name in Embeddings.Names)
     {
-        Console.Error.WriteLine($"{name}: failed ({child.ExitCode}): {error.Trim()}");
-        continue;
+        try { engines.Add(new EngineProcess(name)); }
+        catch (InvalidOperationException e) { Console.Error.WriteLine("LuaBench: " + e.Message); }
     }
-    var rows = new Dictionary<string, (double, double)>();
-    foreach (var line in output.Split('\n', StringSplitOptions.RemoveEmptyEntries))
+    var results = new Dictionary<string, Dictionary<string, List<(double Ns, double Bytes)>>>();
+    foreach (var e in engines) results[e.Name] = [];
+    foreach (var (id, _) in Workloads.All)
     {
-        var parts = line.Split(' ');
-        rows[parts[0]] = (double.Parse(parts[1], CultureInfo.InvariantCulture), double.Parse(parts[2], CultureInfo.InvariantCulture));
+        var iterations = Workloads.Iterations(id, count);
+        // Warm up every engine on this workload first, so that both JITs have settled before any measured round.
+        foreach (var e in engines) { e.Run(id, iterations / 10); e.Run(id, iterations / 10); }
+        foreach (var e in engines) results[e.Name][id] = [];
+        for (var round = 0; round < roundCount; round++)
+        {
+            for (var k = 0; k < engines.Count; k++)
+            {
+                var e = engines[(round + k) % engines.Count];
+                results[e.Name][id].Add(e.Run(id, iterations));
+            }
+        }
     }
-    results[name] = rows;
+    Report.Print(results, count, roundCount);
+    return 0;
 }
-Report.Print(results, count, roundCount);
-return 0;
+finally
+{
+    foreach (var e in engines) e.Dispose();
+}

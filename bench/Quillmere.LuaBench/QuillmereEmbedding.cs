@@ -13,6 +13,9 @@ internal sealed class QuillmereEmbedding : IEmbedding
         .Method("Add", static (BenchObject o, double x) => o.Add(x))
         .Property("Value", static o => o.Value, static (o, v) => o.Value = v);
 
+    private static readonly LuaClass<VectorObject> Vectors = LuaClass.For<VectorObject>("VectorObject")
+        .Property("Position", static o => o.Position, static (o, v) => o.Position = v);
+
     private readonly LuaState _lua;
     private readonly LuaFunction _inc;
 
@@ -21,7 +24,9 @@ internal sealed class QuillmereEmbedding : IEmbedding
         _lua = new LuaState(new NoScripts());
         _lua.Register(Statics);
         _lua.Register(Object);
+        _lua.Register(Vectors);
         _lua.SetGlobal("obj", new BenchObject());
+        _lua.SetGlobal("vobj", new VectorObject());
         _lua.DoString(Workloads.W2Function);
         _inc = _lua.GetFunction("inc")!;
     }

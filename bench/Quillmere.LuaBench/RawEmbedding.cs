@@ -21,6 +21,8 @@ internal sealed unsafe class RawEmbedding : IEmbedding
         lua_pushcclosure(_L, opener, 0);
         Check(lua_pcall(_L, 0, 0, 0));
         Run(Workloads.W2Function);
+        // The vector tables are made in Lua, as the binding layer's base scripts make them.
+        Run("function Vector3.New(x, y, z) return setmetatable({ x = x, y = y, z = z }, Vector3) end return 0");
         lua_getglobal(_L, "inc");
         _inc = luaL_ref(_L, LUA_REGISTRYINDEX);
     }

@@ -51,6 +51,8 @@ try
     Array.Sort(times);
     Console.WriteLine(FormattableString.Invariant(
         $"script start: median {times[samples / 2]:F3} ms, lowest {times[0]:F3} ms, 90th percentile {times[samples * 9 / 10]:F3} ms ({samples} samples after {warmUps} warm-ups)"));
+    // The figure is for comparing commits (compare.sh); no absolute target is set.
+    Console.WriteLine("target: none set (information; compare.sh compares two commits)");
     return 0;
 }
 finally

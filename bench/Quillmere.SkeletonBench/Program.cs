@@ -88,8 +88,9 @@ for (var f = 0; f < StepFrames; f++)
 var perSkeletonUs = steps.Elapsed.TotalMilliseconds * 1000 / (StepFrames * Count);
 
 Time(60);
+// Frames alone, without the timing's stopwatch, so that only the frames' own allocation counts.
 var allocated = GC.GetAllocatedBytesForCurrentThread();
-Time(100);
+for (var f = 0; f < 100; f++) engine.RunFrame();
 allocated = GC.GetAllocatedBytesForCurrentThread() - allocated;
 
 skeletonMs.Sort();
@@ -99,6 +100,8 @@ Console.WriteLine($"skeletons: {skeletonMedian:F3} ms/frame (median), {engine.Dr
 Console.WriteLine($"sprites:   {spriteMedian:F3} ms/frame (median)");
 Console.WriteLine($"ratio skeletons / sprites: {skeletonMedian / spriteMedian:F2}");
 Console.WriteLine($"skeleton update: {perSkeletonUs:F2} us per skeleton per frame");
+// No time target is written down for skeletons yet; a steady frame allocates nothing, as everywhere in the frame.
+Console.WriteLine($"target 0 bytes allocated a steady frame: {(allocated == 0 ? "met" : "NOT met")} ({allocated} bytes in 100 frames); frame ratio and update time: information, no target set");
 return 0;
 
 // A worm: a chain of bones, each turned by a curved rotate key that loops; two meshes weighted along its two halves.

@@ -14,6 +14,8 @@ internal sealed class HostUpdate : IDisposable
     private readonly List<string> failures = [];
     private long started;
     private long lastStartTicks;
+    // When each transfer started, by address, from the worker's log line; read once the list is done.
+    private readonly Dictionary<string, long> transferStarts = new(StringComparer.Ordinal);
 
     public HostUpdate(string root)
     {
@@ -35,7 +37,13 @@ internal sealed class HostUpdate : IDisposable
         engine.Log.Subscribe(e =>
         {
             if (e.Message.StartsWith("下载失败", StringComparison.Ordinal)) { lock (failures) failures.Add(e.Message); }
-            else if (e.Message.StartsWith("下载http", StringComparison.Ordinal)) { Interlocked.Increment(ref started); Volatile.Write(ref lastStartTicks, Stopwatch.GetTimestamp()); }
+            else if (e.Message.StartsWith("下载http", StringComparison.Ordinal))
+            {
+                var now = Stopwatch.GetTimestamp();
+                Interlocked.Increment(ref started);
+                Volatile.Write(ref lastStartTicks, now);
+                lock (transferStarts) transferStarts[e.Message["下载".Length..]] = now;
+            }
         });
         engine.LoadScene(SceneDocument.Parse("""{"name":"boot","objects":[{"name":"GameManager"}]}""", "boot.scene.json"));
         worker = AppFacade.Instance.AddManager<ThreadManager>(ManagerName.Thread);
@@ -50,11 +58,14 @@ internal sealed class HostUpdate : IDisposable
         using var done = new ManualResetEventSlim();
         long endTicks = 0;
         var reports = 0;
+        // When each file was done, by destination as the driver reports it.
+        var doneTicks = new Dictionary<string, long>(StringComparer.Ordinal);
         (int Max, int Process, long Most, long Current) last = default;
         // Called on the worker's and the transfers' threads, under the driver's lock.
-        driver.downloadStatus += (max, process, _, most, current) =>
+        driver.downloadStatus += (max, process, message, most, current) =>
         {
             reports++;
+            if (message.Length > 0) doneTicks.TryAdd(message, Stopwatch.GetTimestamp());
             last = (max, process, most, current);
             if (process == max && endTicks == 0)
             {
@@ -77,6 +88,14 @@ internal sealed class HostUpdate : IDisposable
         driver.removeListener();
         string[] failed;
         lock (failures) failed = [.. failures];
+        var transfers = new List<(long Start, long End)>();
+        lock (transferStarts)
+        {
+            for (var i = 0; i < urls.Count; i++)
+            {
+                if (transferStarts.TryGetValue(urls[i], out var s) && doneTicks.TryGetValue(destinations[i].Replace('\\', '/'), out var d)) transfers.Add((s, d));
+            }
+        }
         return new Result(
             Stopwatch.GetElapsedTime(startTicks, endTicks).TotalSeconds,
             Stopwatch.GetElapsedTime(startTicks, Volatile.Read(ref lastStartTicks)).TotalSeconds,
@@ -84,7 +103,23 @@ internal sealed class HostUpdate : IDisposable
             frames,
             reports,
             last,
-            failed);
+            failed,
+            transfers.Sum(t => Stopwatch.GetElapsedTime(t.Start, t.End).TotalSeconds),
+            BusySeconds(transfers),
+            transfers.Count);
+    }
+
+    // The time at least one transfer was in flight: the run with the pacing's idle gaps left out.
+    private static double BusySeconds(List<(long Start, long End)> transfers)
+    {
+        long busy = 0, openUntil = long.MinValue;
+        foreach (var (start, end) in transfers.OrderBy(t => t.Start))
+        {
+            if (end <= openUntil) continue;
+            busy += end - Math.Max(start, openUntil);
+            openUntil = end;
+        }
+        return (double)busy / Stopwatch.Frequency;
     }
 
     public void Dispose() => engine.Dispose();
@@ -96,5 +131,8 @@ internal sealed class HostUpdate : IDisposable
         int Frames,
         int Reports,
         (int Max, int Process, long Most, long Current) Last,
-        string[] Failures);
+        string[] Failures,
+        double TransferSeconds,
+        double BusySeconds,
+        int Timed);
 }

@@ -7,12 +7,16 @@ using Quillmere.UpdateServer;
 // 127.0.0.1, by the download worker into an empty data folder while the engine runs frames. The baseline, in the
 // same run: the worker's pace of one download started per 0.1 s, plus the same files fetched one after another with
 // a plain HttpClient (median of the rounds). Memory growth is sampled during the host's update; the plain fetch's is
-// shown beside it, since the server runs in this process and its reads count too.
+// shown beside it, since the server runs in this process and its reads count too. The transfers alone, the pacing
+// set aside, are timed from each file's start to its completion and set against the plain fetch, so that a slow
+// transfer shows even though the pacing dominates the whole update.
 var count = args.Length > 0 ? int.Parse(args[0], CultureInfo.InvariantCulture) : 300;
 var rounds = args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) : 3;
 const string Game = "14";
 const double RatioTarget = 1.1;
 const double MemoryTarget = 50;
+// The host also checks each file's digest and flushes it to disk before the rename, which the plain fetch does not.
+const double TransferTarget = 1.5;
 var root = Path.Combine(Path.GetTempPath(), "qm-updatebench-" + Guid.NewGuid().ToString("N"));
 var published = Path.Combine(root, "published");
 Directory.CreateDirectory(published);
@@ -61,13 +65,17 @@ try
 
     static string F(FormattableString s) => s.ToString(CultureInfo.InvariantCulture);
     static string Verdict(bool met) => met ? "met" : "NOT met";
-    Console.WriteLine(F($"Hot update of {count} files, {total / 1048576.0:F1} MB (1 KB to 1 MB, random bytes), from the development update server on 127.0.0.1"));
+    static string LoadAverage() => string.Join(" ", File.ReadAllText("/proc/loadavg").Split(' ').Take(3));
+    Console.WriteLine(F($"Hot update of {count} files, {total / 1048576.0:F1} MB (1 KB to 1 MB, random bytes), from the development update server on 127.0.0.1; load average {LoadAverage()}"));
     static void Row(string name, FormattableString value, FormattableString note) =>
         Console.WriteLine("  " + name.PadRight(42) + F(value).PadLeft(11) + "   " + F(note));
     Row("T_host  BeginDownload to process == max", $"{host.Seconds:F3} s", $"{host.Started} started, the last at {host.LastStartSeconds:F3} s; {host.Reports:N0} reports; {host.Frames:N0} frames ({host.Frames / host.Seconds:F1}/s)");
     Row("T_seq   plain HttpClient, one after another", $"{seq:F3} s", $"median of {rounds} ({string.Join(", ", seqTimes.Select(t => t.ToString("F3", CultureInfo.InvariantCulture)))})");
     Row(F($"B       0.1 s x {count} + T_seq"), $"{baseline:F3} s", $"");
     Row("T_host / B", $"{ratio:F3}  ", $"target <= {RatioTarget:F1} {Verdict(ratio <= RatioTarget)}");
+    var transferRatio = host.TransferSeconds / seq;
+    Row("T_xfer  the host's transfers, pacing aside", $"{host.TransferSeconds:F3} s", $"each file's start to done, summed over {host.Timed} of {count} files; in flight {host.BusySeconds:F3} s of the run");
+    Row("T_xfer / T_seq", $"{transferRatio:F3}  ", $"target <= {TransferTarget:F1} {Verdict(host.Timed == count && transferRatio <= TransferTarget)}");
     Console.WriteLine("Memory, peak minus start (MB)          working set   private   GC heap   retained   allocated   GCs 0/1/2");
     void Memory(string name, MemorySampler.Growth g, string note) =>
         Console.WriteLine(F($"  {name,-36} {g.Working,11:F1} {g.Private,9:F1} {g.Heap,9:F1} {g.Retained,10:F1} {g.AllocatedMb,11:F1}   {g.Gen0 + "/" + g.Gen1 + "/" + g.Gen2,-9} {note}"));

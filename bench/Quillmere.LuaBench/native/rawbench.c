@@ -4,6 +4,10 @@
 #include "lauxlib.h"
 
 typedef struct { double value; } bench_object;
+typedef struct { float x, y, z; } vector_object;
+
+/* The registry reference of Vector3's shared metatable. */
+static int vector3_ref;
 
 static int bench_add(lua_State *L) {
   lua_pushnumber(L, lua_tonumber(L, 1) + lua_tonumber(L, 2));
@@ -38,6 +42,37 @@ static int object_newindex(lua_State *L) {
   return 0;
 }
 
+static float field(lua_State *L, int idx, const char *name) {
+  lua_getfield(L, idx, name);
+  float v = (float)lua_tonumber(L, -1);
+  lua_pop(L, 1);
+  return v;
+}
+
+static int vector_index(lua_State *L) {
+  vector_object *o = (vector_object *)lua_touserdata(L, 1);
+  if (strcmp(lua_tostring(L, 2), "Position") != 0) return 0;
+  lua_createtable(L, 0, 3);
+  lua_pushnumber(L, o->x);
+  lua_setfield(L, -2, "x");
+  lua_pushnumber(L, o->y);
+  lua_setfield(L, -2, "y");
+  lua_pushnumber(L, o->z);
+  lua_setfield(L, -2, "z");
+  lua_rawgeti(L, LUA_REGISTRYINDEX, vector3_ref);
+  lua_setmetatable(L, -2);
+  return 1;
+}
+
+static int vector_newindex(lua_State *L) {
+  vector_object *o = (vector_object *)lua_touserdata(L, 1);
+  if (strcmp(lua_tostring(L, 2), "Position") != 0) return 0;
+  o->x = field(L, 3, "x");
+  o->y = field(L, 3, "y");
+  o->z = field(L, 3, "z");
+  return 0;
+}
+
 int luaopen_rawbench(lua_State *L) {
   lua_newtable(L);
   lua_pushcfunction(L, bench_add);
@@ -55,5 +90,22 @@ int luaopen_rawbench(lua_State *L) {
   lua_setfield(L, -2, "__newindex");
   lua_setmetatable(L, -2);
   lua_setglobal(L, "obj");
+
+  lua_newtable(L);
+  lua_pushvalue(L, -1);
+  lua_setfield(L, -2, "__index");
+  lua_pushvalue(L, -1);
+  vector3_ref = luaL_ref(L, LUA_REGISTRYINDEX);
+  lua_setglobal(L, "Vector3");
+
+  vector_object *v = (vector_object *)lua_newuserdata(L, sizeof(vector_object));
+  v->x = v->y = v->z = 0;
+  lua_newtable(L);
+  lua_pushcfunction(L, vector_index);
+  lua_setfield(L, -2, "__index");
+  lua_pushcfunction(L, vector_newindex);
+  lua_setfield(L, -2, "__newindex");
+  lua_setmetatable(L, -2);
+  lua_setglobal(L, "vobj");
   return 0;
 }
