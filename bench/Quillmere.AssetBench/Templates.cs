@@ -26,7 +26,7 @@ internal static class Templates
         return json.ToString();
     }
 
-    public static void BuildTwenty(Scene scene)
+    public static SceneObject BuildTwenty(Scene scene)
     {
         var root = scene.CreateObject("Root", null, active: false);
         root.AddComponent<UiRect>().Size = new Vector2(400, 400);
@@ -42,5 +42,6 @@ internal static class Templates
             }
         }
         root.SetActive(true);
+        return root;
     }
 }

@@ -172,7 +172,7 @@ public sealed class AssetPackage : IDisposable
     public IReadOnlyList<object> LoadAllAssets(Type wanted)
     {
         ArgumentNullException.ThrowIfNull(wanted);
-        var all = new List<object>();
+        var all = new List<object>(_order.Count);
         lock (_gate)
         {
             if (_archive == null)
@@ -189,7 +189,13 @@ public sealed class AssetPackage : IDisposable
     }
 
     /// <summary>Every asset that loads as <typeparamref name="T"/>, in index order.</summary>
-    public IReadOnlyList<T> LoadAllAssets<T>() where T : class => LoadAllAssets(typeof(T)).Cast<T>().ToArray();
+    public IReadOnlyList<T> LoadAllAssets<T>() where T : class
+    {
+        var all = LoadAllAssets(typeof(T));
+        var typed = new T[all.Count];
+        for (var i = 0; i < typed.Length; i++) typed[i] = (T)all[i];
+        return typed;
+    }
 
     /// <summary>
     /// Loads an asset in a later frame (see <see cref="AssetLoadQueue"/>) on the frame thread, with the outcome and

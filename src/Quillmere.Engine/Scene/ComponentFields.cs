@@ -95,12 +95,30 @@ internal static class ComponentFields
 }
 
 /// <summary>A public field or settable property of a component.</summary>
-internal readonly record struct FieldTarget(FieldInfo? Field, PropertyInfo? Property)
+internal sealed class FieldTarget
 {
-    public Type Type => Field?.FieldType ?? Property!.PropertyType;
+    // A typed delegate for a property's setter, made once: templates set the same properties on every copy.
+    private readonly IFieldSetter? _fast;
 
+    public FieldTarget(FieldInfo? field, PropertyInfo? property)
+    {
+        Field = field;
+        Property = property;
+        Type = field?.FieldType ?? property!.PropertyType;
+        if (property?.GetSetMethod(nonPublic: true) is { } setter && property.DeclaringType is { IsValueType: false } owner)
+            _fast = PropertySetters.Make(owner, Type, setter);
+    }
+
+    public FieldInfo? Field { get; }
+
+    public PropertyInfo? Property { get; }
+
+    public Type Type { get; }
+
+    /// <summary>Sets the value as reflection would: the setter's own exception comes wrapped in a <see cref="TargetInvocationException"/>.</summary>
     public void Set(object component, object? value)
     {
+        if (_fast != null && _fast.TrySet(component, value)) return;
         if (Field != null) Field.SetValue(component, value);
         else Property!.SetValue(component, value);
     }

@@ -15,7 +15,14 @@ public sealed class ComponentTypes
         _byName[typeof(T).FullName!] = entry;
         _byName.TryAdd(typeof(T).Name, entry);
         foreach (var name in extraNames) _byName[name] = entry;
+        Version++;
     }
+
+    // Counts registrations, so a template that resolved its type names once knows when to look again.
+    internal int Version { get; private set; }
+
+    /// <summary>The factory of the type registered under a name, or null.</summary>
+    internal Func<SceneComponent>? FactoryOf(string name) => _byName.TryGetValue(name, out var entry) ? entry.Create : null;
 
     /// <summary>Creates a component of a registered type, or returns null when the name is unknown.</summary>
     public SceneComponent? Create(string name) => _byName.TryGetValue(name, out var entry) ? entry.Create() : null;

@@ -66,9 +66,7 @@ public sealed class Scene
     public SceneObject CreateObject(string name, SceneTransform? parent = null)
     {
         var obj = new SceneObject(this, name);
-        if (parent == null) AddRoot(obj);
-        obj.Transform.SetParent(parent, keepWorld: false);
-        obj.RefreshActiveInHierarchy();
+        Place(obj, parent);
         return obj;
     }
 
@@ -77,10 +75,16 @@ public sealed class Scene
     {
         var obj = new SceneObject(this, name);
         if (!active) obj.SetActive(false);
-        if (parent == null) AddRoot(obj);
-        obj.Transform.SetParent(parent, keepWorld: false);
-        obj.RefreshActiveInHierarchy();
+        Place(obj, parent);
         return obj;
+    }
+
+    // A new object is in no list yet, so it joins its parent without the search of the roots that a move makes.
+    private void Place(SceneObject obj, SceneTransform? parent)
+    {
+        if (parent == null) AddRoot(obj);
+        else obj.Transform.AttachNew(parent);
+        obj.RefreshActiveInHierarchy();
     }
 
     /// <summary>The first active object with a name, depth first over the roots; a name with "/" is a path from a root.</summary>

@@ -113,6 +113,15 @@ public sealed class SceneTransform
         Owner.RefreshActiveInHierarchy();
     }
 
+    // A new transform, without parent, children or a place among the roots, appended under a parent.
+    internal void AttachNew(SceneTransform parent)
+    {
+        if (parent.Owner.Scene != Owner.Scene)
+            throw new InvalidOperationException("SCENE: '" + Owner.Name + "' and '" + parent.Owner.Name + "' belong to different scenes");
+        Parent = parent;
+        parent._children.Add(this);
+    }
+
     /// <summary>The descendant at a relative path of child names separated by "/", or null.</summary>
     public SceneTransform? Find(string path)
     {

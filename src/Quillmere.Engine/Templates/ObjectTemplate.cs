@@ -10,6 +10,9 @@ public sealed class ObjectTemplate
     // Per component entry, what its fields do; filled by the first copy (frame thread only).
     internal readonly Dictionary<SceneDocument.ComponentEntry, FieldStep[]> Steps = new(ReferenceEqualityComparer.Instance);
 
+    // The copies' plan for the engine that made the last copy (frame thread only).
+    private TemplatePlan? _plan;
+
     private ObjectTemplate(string fileName, SceneDocument.ObjectEntry root, IReadOnlyList<string> assetNames)
     {
         FileName = fileName;
@@ -63,6 +66,12 @@ public sealed class ObjectTemplate
         ArgumentNullException.ThrowIfNull(copy);
         ArgumentNullException.ThrowIfNull(log);
         new TemplateBuilder(this, copy.Scene, assets, log).Refresh(copy);
+    }
+
+    internal TemplatePlan PlanFor(ComponentTypes types)
+    {
+        if (_plan is { } plan && plan.Fits(types)) return plan;
+        return _plan = TemplatePlan.Make(Root, types);
     }
 
     // Reading the references here also rejects malformed ones at parse time rather than at each instantiation.

@@ -13,16 +13,16 @@ internal sealed class TemplateBuilder(ObjectTemplate template, Scene scene, ITem
     private const string Prefix = "TEMPLATE";
 
     private readonly ComponentTypes _types = scene.Engine.ComponentTypes;
-    private readonly ObjectEntryReader _reader = Reader(template.FileName);
-    private readonly List<(SceneComponent Component, FieldTarget Target, TemplateReference Reference, string Place)> _references = [];
+    // Made only when a copy has references to resolve.
+    private List<(SceneComponent Component, FieldTarget Target, TemplateReference Reference, string Place)>? _references;
 
     public static ObjectEntryReader Reader(string fileName) =>
         new(Prefix, fileName, static (message, inner) => new ObjectTemplateException(message, inner), readRects: true);
 
     public SceneObject Build(SceneTransform? parent)
     {
-        var root = Object(template.Root, parent, isRoot: true);
-        foreach (var (component, target, reference, place) in _references) Resolve(root, component, target, reference, place);
+        var root = Object(template.PlanFor(_types).Root, parent, isRoot: true);
+        ResolveAll(root);
         // Only the root waits inactive: below it every object has its own flag from the start, and one activation
         // creates the whole tree's components.
         root.SetActive(template.Root.Active);
@@ -38,13 +38,20 @@ internal sealed class TemplateBuilder(ObjectTemplate template, Scene scene, ITem
     /// </summary>
     public void Refresh(SceneObject root)
     {
-        Apply(template.Root, root.Template?.Root, root);
-        foreach (var (component, target, reference, place) in _references) Resolve(root, component, target, reference, place);
+        Apply(template.PlanFor(_types).Root, root.Template?.Root, root);
+        ResolveAll(root);
         root.Template = template;
     }
 
-    private void Apply(SceneDocument.ObjectEntry entry, SceneDocument.ObjectEntry? before, SceneObject obj)
+    private void ResolveAll(SceneObject root)
     {
+        if (_references == null) return;
+        foreach (var (component, target, reference, place) in _references) Resolve(root, component, target, reference, place);
+    }
+
+    private void Apply(ObjectPlan plan, SceneDocument.ObjectEntry? before, SceneObject obj)
+    {
+        var entry = plan.Entry;
         var t = obj.Transform;
         if (before == null || entry.Position != before.Position) t.LocalPosition = entry.Position;
         if (before == null || entry.RotationEuler != before.RotationEuler)
@@ -69,33 +76,35 @@ internal sealed class TemplateBuilder(ObjectTemplate template, Scene scene, ITem
                 if (steps[i].Target is not { } target) continue;
                 var (field, value) = c.Fields[i];
                 if (previous != null && previous.Fields.Any(f => f.Key == field && f.Value.GetRawText() == value.GetRawText())) continue;
-                if (steps[i].Reference != null) _references.Add((component, target, steps[i].Reference!, steps[i].Place));
+                if (steps[i].Reference != null) (_references ??= []).Add((component, target, steps[i].Reference!, steps[i].Place));
                 else if (steps[i].Usable) SetPlain(component, target, steps[i]);
             }
         }
-        foreach (var child in entry.Children)
+        foreach (var childPlan in plan.Children)
         {
+            var child = childPlan.Entry;
             SceneObject? existing = null;
             for (var i = 0; i < t.ChildCount && existing == null; i++)
             {
                 if (t.GetChild(i).Owner.Name == child.Name) existing = t.GetChild(i).Owner;
             }
-            if (existing != null) Apply(child, before?.Children.FirstOrDefault(b => b.Name == child.Name), existing);
-            else Object(child, t);
+            if (existing != null) Apply(childPlan, before?.Children.FirstOrDefault(b => b.Name == child.Name), existing);
+            else Object(childPlan, t);
         }
     }
 
     private static bool SameRect(SceneDocument.RectEntry r, SceneDocument.RectEntry? b) =>
         b != null && r.AnchorMin == b.AnchorMin && r.AnchorMax == b.AnchorMax && r.Pivot == b.Pivot && r.Size == b.Size && r.AnchoredPosition == b.AnchoredPosition;
 
-    private SceneObject Object(SceneDocument.ObjectEntry entry, SceneTransform? parent, bool isRoot = false)
+    private SceneObject Object(ObjectPlan plan, SceneTransform? parent, bool isRoot = false)
     {
+        var entry = plan.Entry;
         var obj = scene.CreateObject(entry.Name, parent, active: isRoot ? false : entry.Active);
         obj.Tag = entry.Tag;
         obj.Layer = entry.Layer;
         var t = obj.Transform;
         t.LocalPosition = entry.Position;
-        t.LocalRotation = entry.RotationEuler == default ? Quaternion.Identity : SceneLoader.RotationFromEuler(entry.RotationEuler);
+        t.LocalRotation = plan.Rotation;
         t.LocalScale = entry.Scale;
 
         if (entry.Rect is { } r)
@@ -105,28 +114,28 @@ internal sealed class TemplateBuilder(ObjectTemplate template, Scene scene, ITem
                 AnchorMin = r.AnchorMin, AnchorMax = r.AnchorMax, Pivot = r.Pivot, Size = r.Size, AnchoredPosition = r.AnchoredPosition,
             });
         }
-        foreach (var c in entry.Components)
+        foreach (var c in plan.Components)
         {
-            var component = _types.Create(c.Type);
+            var component = c.Create?.Invoke();
             if (component == null)
             {
-                Warn(c.Place, "unknown component type '" + c.Type + "'; the object '" + entry.Name + "' is made without it");
+                Warn(c.Entry.Place, "unknown component type '" + c.Entry.Type + "'; the object '" + entry.Name + "' is made without it");
                 continue;
             }
             if (component is UiRect && entry.Rect != null)
             {
-                Warn(c.Place, "the object '" + entry.Name + "' already has the UiRect of its \"rect\"; this one is skipped");
+                Warn(c.Entry.Place, "the object '" + entry.Name + "' already has the UiRect of its \"rect\"; this one is skipped");
                 continue;
             }
-            foreach (var step in Steps(c, component))
+            foreach (var step in c.Steps ??= Steps(c.Entry, component))
             {
                 if (step.Target is not { } target) continue;
-                if (step.Reference != null) _references.Add((component, target, step.Reference, step.Place));
+                if (step.Reference != null) (_references ??= []).Add((component, target, step.Reference, step.Place));
                 else if (step.Usable) SetPlain(component, target, step);
             }
             obj.AddComponent(component);
         }
-        foreach (var child in entry.Children) Object(child, t);
+        foreach (var child in plan.Children) Object(child, t);
         return obj;
     }
 
@@ -136,11 +145,12 @@ internal sealed class TemplateBuilder(ObjectTemplate template, Scene scene, ITem
     {
         if (template.Steps.TryGetValue(entry, out var steps)) return steps;
         steps = new FieldStep[entry.Fields.Count];
+        var reader = Reader(template.FileName);
         for (var i = 0; i < steps.Length; i++)
         {
             var (field, value) = entry.Fields[i];
             var place = entry.Place + ".fields." + field;
-            var reference = TemplateReference.Read(value, _reader, place);
+            var reference = TemplateReference.Read(value, reader, place);
             var target = ComponentFields.Find(component, field);
             if (target == null)
             {
@@ -153,7 +163,7 @@ internal sealed class TemplateBuilder(ObjectTemplate template, Scene scene, ITem
                 steps[i] = new FieldStep(place, target, reference, null, false);
                 continue;
             }
-            var usable = ComponentFields.TryConvert(target.Value, field, value, Prefix, template.FileName, entry.Place, log, out var converted);
+            var usable = ComponentFields.TryConvert(target, field, value, Prefix, template.FileName, entry.Place, log, out var converted);
             steps[i] = new FieldStep(place, target, null, converted, usable);
         }
         template.Steps[entry] = steps;

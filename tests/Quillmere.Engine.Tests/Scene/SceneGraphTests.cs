@@ -33,6 +33,30 @@ public sealed class SceneGraphTests
     }
 
     [Fact]
+    public void An_object_made_under_a_parent_joins_its_children_and_not_the_roots()
+    {
+        using var t = new TestEngine();
+        var first = t.Scene.CreateObject("first");
+        var parent = t.Scene.CreateObject("parent", null, active: false);
+        var a = t.Scene.CreateObject("a", parent.Transform);
+        var b = t.Scene.CreateObject("b", parent.Transform, active: true);
+        var last = t.Scene.CreateObject("last");
+
+        Assert.Equal(["first", "parent", "last"], t.Scene.Roots.Select(r => r.Name));
+        Assert.Equal([a.Transform, b.Transform], parent.Transform.Children);
+        Assert.Same(parent.Transform, b.Transform.Parent);
+        Assert.False(b.ActiveInHierarchy);
+        parent.SetActive(true);
+        Assert.True(a.ActiveInHierarchy && b.ActiveInHierarchy);
+        Assert.True(first.ActiveInHierarchy && last.ActiveInHierarchy);
+
+        using var other = new TestEngine();
+        var error = Assert.Throws<InvalidOperationException>(() => other.Scene.CreateObject("stray", parent.Transform));
+        Assert.Equal("SCENE: 'stray' and 'parent' belong to different scenes", error.Message);
+        Assert.Empty(other.Scene.Roots);
+    }
+
+    [Fact]
     public void Sibling_order_and_path_lookups_follow_the_children_list()
     {
         using var t = new TestEngine();

@@ -237,6 +237,50 @@ public sealed class ObjectTemplateTests
         Assert.All(expected.Zip(warnings), pair => Assert.StartsWith(pair.First, pair.Second));
     }
 
+    private sealed class Fussy : SceneComponent
+    {
+        private float _size = 1;
+        public float Size
+        {
+            get => _size;
+            set => _size = value >= 0 ? value : throw new ArgumentOutOfRangeException(nameof(value), "no negative sizes");
+        }
+        public int Count { get; set; } = 7;
+        public Colour Tint { get; set; }
+        public string Label { get; private set; } = "";
+    }
+
+    [Fact]
+    public void Every_copy_sets_every_field_warns_about_a_failing_setter_and_finds_types_registered_since()
+    {
+        using var t = Engine();
+        var template = ObjectTemplate.Parse("""
+            { "name": "a", "components": [
+              { "type": "Fussy", "fields": { "size": -1, "count": null, "tint": [0.5, 0.25, 1], "label": "private setter" } },
+              { "type": "Fussy", "fields": { "size": 3, "count": 4 } } ] }
+            """, "a.json");
+        var before = template.Instantiate(t.Scene, null, null, t.Engine.Log);
+        Assert.Empty(before.Components);
+        t.Engine.ComponentTypes.Register<Fussy>();
+
+        var copies = new[] { template.Instantiate(t.Scene, null, null, t.Engine.Log), template.Instantiate(t.Scene, null, null, t.Engine.Log) };
+        foreach (var copy in copies)
+        {
+            var (first, second) = (Assert.IsType<Fussy>(copy.Components[0]), Assert.IsType<Fussy>(copy.Components[1]));
+            // A failing setter leaves its field as it was; null gives a number its default.
+            Assert.Equal((1f, 0, new Colour(0.5f, 0.25f, 1f, 1f), "private setter"), (first.Size, first.Count, first.Tint, first.Label));
+            Assert.Equal((3f, 4), (second.Size, second.Count));
+        }
+        Assert.Equal(Describe(copies[0]), Describe(copies[1]));
+        var warnings = t.Log.Where(e => e.Level == LogLevel.Warning).Select(e => e.Message).ToList();
+        Assert.Equal(1, warnings.Count(w => w.StartsWith("TEMPLATE: 'a.json' at $.components[0]: unknown component type 'Fussy'", StringComparison.Ordinal)));
+        Assert.Equal(1, warnings.Count(w => w.StartsWith("TEMPLATE: 'a.json' at $.components[1]: unknown component type 'Fussy'", StringComparison.Ordinal)));
+        var failed = warnings.Where(w => w.StartsWith("TEMPLATE: 'a.json' at $.components[0].fields.size: cannot set the value (", StringComparison.Ordinal)).ToList();
+        Assert.Equal(2, failed.Count);
+        Assert.All(failed, w => Assert.Contains("no negative sizes", w));
+        Assert.Equal(4, warnings.Count);
+    }
+
     private const string Linked = """
         { "name": "Root", "active": true, "components": [ { "type": "Probe", "fields": { "label": "root", "target": { "object": "Late/Deep" }, "numbers": null } } ],
           "children": [
