@@ -27,7 +27,8 @@ internal sealed class ScriptReloader : IDisposable
         object?[] results;
         try
         {
-            results = _reload.Call(text, "@" + relativePath, module, module.Replace('/', '.'));
+            // Named as require names the file ("Logic/Game"), so tracebacks name new and old code alike.
+            results = _reload.Call(text, "@" + module, module, module.Replace('/', '.'));
         }
         catch (LuaScriptException e)
         {

@@ -64,8 +64,8 @@ public sealed class ScriptReloadTests
         Assert.Equal("Logic/Game.lua:32", error.Location);
         Assert.Equal("the OnReload of Logic/Game.lua (called after its new code came in)", error.Callback);
         Assert.Contains("attempt to index global 'mesage'", error.Message, StringComparison.Ordinal);
-        // The traceback starts in OnReload itself.
-        Assert.StartsWith("Logic/Game.lua:32: in function", error.GameFrames[0], StringComparison.Ordinal);
+        // The traceback starts in OnReload itself, its file named as the code loaded at the start names it.
+        Assert.StartsWith("Logic/Game:32: in function", error.GameFrames[0], StringComparison.Ordinal);
 
         game.ClickButton();
         Assert.StartsWith("Taps: 2", game.MessageText);
