@@ -130,10 +130,13 @@ internal sealed partial class DevLoop : IDisposable
                 engine.Log.Error("RELOAD: cannot read '" + file + "' (" + e.Message + "); save it again");
                 continue;
             }
-            if (_scripts.TryReload(state, relative, text, out var outcome))
+            if (_scripts.TryReload(state, relative, text, out var outcome, out var onReloadFailure))
             {
                 ScriptReloads++;
                 engine.Log.Info("RELOAD: " + relative + ": " + outcome + " in " + clock.ElapsedMilliseconds + " ms; its state is kept");
+                // The binding layer's form of a failed callback, so the error screen names it with the file and line.
+                if (onReloadFailure != null)
+                    engine.Log.Error("LUA: the OnReload of " + relative + " (called after its new code came in) failed: " + onReloadFailure);
             }
             else engine.Log.Error("RELOAD: " + relative + " was not reloaded, the running code stays: " + outcome);
         }

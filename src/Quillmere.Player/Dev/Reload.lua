@@ -16,7 +16,8 @@ return function(text, chunkname, ...)
   -- Globals the new text sets are caught here, so the old ones stay until they are merged.
   local env = setmetatable({}, { __index = G })
   setfenv(chunk, env)
-  local ok, result = xpcall(chunk, function(m) return traceback(tostring(m), 2) end)
+  -- LuaJIT's message handler is no level of its own: level 1 is the function that failed.
+  local ok, result = xpcall(chunk, function(m) return traceback(tostring(m), 1) end)
   if not ok then return false, result end
 
   local replaced = {}   -- old function -> new function
@@ -159,9 +160,10 @@ return function(text, chunkname, ...)
     end
   end
 
+  -- The new code is in place now; an OnReload that fails does not take it back, so it is reported beside the count.
   if type(module) == "table" and type(rawget(module, "OnReload")) == "function" then
-    local done, problem = xpcall(function() module.OnReload(module) end, function(m) return traceback(tostring(m), 2) end)
-    if not done then return false, "OnReload failed: " .. tostring(problem) end
+    local done, problem = xpcall(function() module.OnReload(module) end, function(m) return traceback(tostring(m), 1) end)
+    if not done then return true, count, tostring(problem) end
   end
   return true, count
 end

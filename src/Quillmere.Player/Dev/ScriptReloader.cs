@@ -9,9 +9,14 @@ internal sealed class ScriptReloader : IDisposable
     private LuaState? _state;
     private LuaFunction? _reload;
 
-    /// <summary>Reloads one script from its text; false with the reason when it does not compile or run, and the running code then stays.</summary>
-    public bool TryReload(LuaState state, string relativePath, string text, out string outcome)
+    /// <summary>
+    /// Reloads one script from its text; false with the reason when it does not compile or run, and the running code
+    /// then stays. True once the new functions are in place, with <paramref name="onReloadFailure"/> set to the error
+    /// and traceback when the module's OnReload then failed (the new code stays in place all the same).
+    /// </summary>
+    public bool TryReload(LuaState state, string relativePath, string text, out string outcome, out string? onReloadFailure)
     {
+        onReloadFailure = null;
         if (_state != state || _reload == null)
         {
             _reload?.Dispose();
@@ -22,7 +27,8 @@ internal sealed class ScriptReloader : IDisposable
         object?[] results;
         try
         {
-            results = _reload.Call(text, "@" + relativePath, module, module.Replace('/', '.'));
+            // Named as require names the file ("Logic/Game"), so tracebacks name new and old code alike.
+            results = _reload.Call(text, "@" + module, module, module.Replace('/', '.'));
         }
         catch (LuaScriptException e)
         {
@@ -32,6 +38,7 @@ internal sealed class ScriptReloader : IDisposable
         if (results.Length > 0 && results[0] is true)
         {
             outcome = Convert.ToString(results.Length > 1 ? results[1] : 0, CultureInfo.InvariantCulture) + " functions replaced";
+            if (results.Length > 2 && results[2] is string failure) onReloadFailure = failure;
             return true;
         }
         outcome = results.Length > 1 ? Convert.ToString(results[1], CultureInfo.InvariantCulture) ?? "" : "the reload failed";

@@ -86,6 +86,7 @@ public partial class UpdateManager : Base
         var screen = HalvornBehaviour.CreatePerfabOnlyResources("update/update.prefab");
         if (screen == null)
         {
+            Util.LogWarning("UPDATE: no update screen 'update/update.prefab' in the built-in resources (Resources/update/update.prefab of the content source, as in samples/demo/source); the game starts without update, on the content already in the data folder");
             StartRoutine(startEnterGameWaitSeconds());
             return;
         }

@@ -49,6 +49,29 @@ public sealed class ScriptReloadTests
     }
 
     [Fact]
+    public void A_failing_OnReload_is_a_script_error_of_its_line_and_the_new_code_stays_in_place()
+    {
+        using var game = new DevGame();
+        game.ClickButton();
+        game.Save("lua/Logic/Game.lua", game.Read("lua/Logic/Game.lua")
+            .Replace("return \"Clicks: \" .. count", "return \"Taps: \" .. count")
+            .Replace("function Game.OnReload()\n  message.text", "function Game.OnReload()\n  mesage.text"));
+        game.StepUntil(() => game.Session.Loop.ScriptReloads == 1, "the script is reloaded");
+
+        // Not "the running code stays": the functions were replaced before OnReload ran.
+        Assert.False(game.LoggedContaining(LogLevel.Error, "was not reloaded"), "the reload is not reported as undone");
+        var error = game.ScriptErrors().Single();
+        Assert.Equal("Logic/Game.lua:32", error.Location);
+        Assert.Equal("the OnReload of Logic/Game.lua (called after its new code came in)", error.Callback);
+        Assert.Contains("attempt to index global 'mesage'", error.Message, StringComparison.Ordinal);
+        // The traceback starts in OnReload itself, its file named as the code loaded at the start names it.
+        Assert.StartsWith("Logic/Game:32: in function", error.GameFrames[0], StringComparison.Ordinal);
+
+        game.ClickButton();
+        Assert.StartsWith("Taps: 2", game.MessageText);
+    }
+
+    [Fact]
     public void Local_functions_held_by_a_beat_list_are_replaced_and_their_locals_kept()
     {
         using var game = new DevGame();

@@ -121,5 +121,7 @@ public sealed class UpdateManagerTests
         Assert.Equal(1.0, rig.GameVersion());
         Assert.Equal(0, rig.Count(LogLevel.Warning, "LoadUpdate---->>>"));
         Assert.Equal(fault == "no screen" ? 0 : 1, rig.Count(LogLevel.Error, "UPDATE: the update screen 'update/update.prefab' cannot be shown"));
+        // A missing screen is no error, but a developer is told why nothing was updated.
+        Assert.Equal(fault == "no screen" ? 1 : 0, rig.Count(LogLevel.Warning, "UPDATE: no update screen 'update/update.prefab' in the built-in resources"));
     }
 }
