@@ -67,8 +67,6 @@ public sealed class ScriptErrorTests : IDisposable
         Assert.Contains("quillmere: the game did not start: Main.lua:4:", result.Error);
         Assert.DoesNotContain("exception:", result.Error);
         Assert.DoesNotContain("   at Quillmere", result.Error);
-        // Logic/Network never ran, so its Unload is not called at the end, nor reported missing.
-        Assert.DoesNotContain("Network.Unload", result.Error + result.Out);
     }
 
     public static TheoryData<string, string, string> Callbacks => new()

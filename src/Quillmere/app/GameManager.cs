@@ -25,9 +25,6 @@ public class GameManager : Manager
 
     private static readonly RectF FpsRect = new(50, 32, 128, 48);
 
-    // Set once the game start ran Logic/Network, so the end calls Network.Unload.
-    private bool _networkLoaded;
-
     /// <summary>The error that stopped the last game start, or null; the player exits non-zero on it.</summary>
     public static Exception? StartError { get; private set; }
 
@@ -52,7 +49,6 @@ public class GameManager : Manager
             lua.InitStart();
             lua.DoFile("Logic/Game");
             lua.DoFile("Logic/Network");
-            _networkLoaded = true;
             NetManager?.OnInit();
             Util.CallMethod("Game", "OnInitOK");
             initialize = true;
@@ -71,8 +67,7 @@ public class GameManager : Manager
     /// <inheritdoc/>
     protected override void OnDestroyed()
     {
-        // A start that failed before Logic/Network ran has no Network.Unload to call, nor a warning to give that it is missing.
-        if (_networkLoaded) NetManager?.Unload();
+        NetManager?.Unload();
         LuaManager?.Close();
         Util.Trace("~GameManager was destroyed");
     }
