@@ -24,12 +24,13 @@ internal static partial class SubmissionBench
         using (world)
         using (ui)
         {
-            for (var i = 0; i < 3; i++)
+            // Two seconds of frames each and a pause, so tiered compilation has finished on a busy or pinned core too.
+            foreach (var engine in new[] { empty, world, ui })
             {
-                Frames(empty, frames);
-                Frames(world, frames);
-                Frames(ui, frames);
+                var warm = System.Diagnostics.Stopwatch.StartNew();
+                while (warm.Elapsed.TotalSeconds < 2) Frames(engine, 20);
             }
+            Thread.Sleep(500);
             var emptyUs = new List<double>();
             var worldUs = new List<double>();
             var uiUs = new List<double>();
