@@ -5,11 +5,11 @@ namespace Quillmere.Engine.Tests;
 /// <summary>A headless engine with a fixed frame time in a temporary folder, and a shared event record.</summary>
 internal sealed class TestEngine : IDisposable
 {
-    public TestEngine(double frameTime = 0.02)
+    public TestEngine(double frameTime = 0.02, Backend? backend = null)
     {
         Root = Path.Combine(Path.GetTempPath(), "qm-engine-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(Root);
-        Backend = HeadlessBackend.Create();
+        Backend = backend ?? HeadlessBackend.Create();
         Engine = new Engine(
             new EngineOptions
             {

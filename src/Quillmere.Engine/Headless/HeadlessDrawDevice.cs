@@ -1,8 +1,9 @@
 namespace Quillmere.Engine;
 
 /// <summary>
-/// The headless backend's drawing: frames are drawn in software into an RGBA canvas, debug labels with real glyphs
-/// from the font stack. EndFrame swaps the back canvas to the front, so screenshots show the last finished frame.
+/// The headless backend's drawing: each frame's draw calls and debug labels are recorded, and a frame is drawn in
+/// software into an RGBA canvas (labels with real glyphs from the font stack) only when its pixels are read, so
+/// frames nobody looks at cost only the recording. Screenshots show the last finished frame.
 /// </summary>
 public sealed class HeadlessDrawDevice : IDrawDevice
 {
@@ -10,8 +11,9 @@ public sealed class HeadlessDrawDevice : IDrawDevice
     private readonly Func<int> _height;
     private readonly IReadOnlyList<string>? _fontFiles;
     private readonly Action<string> _warn;
-    private SoftwareCanvas? _back;
-    private SoftwareCanvas? _front;
+    private RecordedFrame _current = new();
+    private RecordedFrame _last = new();
+    private bool _finished;
     private GlyphCache? _glyphs;
     private bool _fontsTried;
     private bool _warnedNoFonts;
@@ -29,10 +31,14 @@ public sealed class HeadlessDrawDevice : IDrawDevice
         _height = height;
         _fontFiles = fontFiles;
         _warn = warn ?? (message => Console.Error.WriteLine(message));
+        _textures.BeforeOverwrite = RasteriseUsesOf;
     }
 
-    /// <summary>The last finished frame, or null before the first EndFrame.</summary>
-    public SoftwareCanvas? LastFrame => _front;
+    /// <summary>Draws every call as it comes instead of when pixels are read: the reference the recorded frames are compared with.</summary>
+    public bool RasteriseEachCall { get; init; }
+
+    /// <summary>The last finished frame, drawn now if it was not yet, or null before the first EndFrame.</summary>
+    public SoftwareCanvas? LastFrame => _finished ? _last.Rasterise(_glyphs) : null;
 
     /// <summary>The glyph cache, loading the font stack on first use; null when no font could be loaded.</summary>
     public GlyphCache? Glyphs
@@ -47,48 +53,50 @@ public sealed class HeadlessDrawDevice : IDrawDevice
         }
     }
 
-    /// <summary>Starts a frame: resizes the back canvas if the window size changed and clears it.</summary>
+    /// <summary>Starts a frame of the window's current size, cleared to a colour.</summary>
     public void BeginFrame(Colour clear)
     {
         var w = Math.Max(0, _width());
         var h = Math.Max(0, _height());
-        if (_back == null || _back.Width != w || _back.Height != h) _back = new SoftwareCanvas(w, h);
-        _back.Clear(clear);
+        // The last finished frame stays readable while this one is recorded into the other slot.
+        _current.Begin(w, h, clear);
         _inFrame = true;
         _clip = (0, 0, w, h);
+        if (RasteriseEachCall) _current.Rasterise(_glyphs);
     }
 
     /// <inheritdoc/>
     public ITextureDevice Textures => _textures;
 
     /// <inheritdoc/>
-    public void DrawTriangles(ReadOnlySpan<DrawVertex> vertices, Texture? texture, DrawBlend blend) => Rasterize(vertices, false, texture, blend);
+    public void DrawTriangles(ReadOnlySpan<DrawVertex> vertices, Texture? texture, DrawBlend blend) => Record(vertices, false, texture, blend);
 
     /// <inheritdoc/>
-    public void DrawQuads(ReadOnlySpan<DrawVertex> vertices, Texture? texture, DrawBlend blend) => Rasterize(vertices, true, texture, blend);
+    public void DrawQuads(ReadOnlySpan<DrawVertex> vertices, Texture? texture, DrawBlend blend) => Record(vertices, true, texture, blend);
 
     /// <inheritdoc/>
     public void SetClip(int x, int y, int width, int height)
     {
-        var canvas = FrameCanvas("SetClip");
+        var frame = Frame("SetClip");
         // Canvas rows run top to bottom.
-        var top = canvas.Height - (y + height);
-        _clip = (Math.Clamp(x, 0, canvas.Width), Math.Clamp(top, 0, canvas.Height), Math.Clamp(x + width, 0, canvas.Width), Math.Clamp(top + height, 0, canvas.Height));
+        var top = frame.Height - (y + height);
+        _clip = (Math.Clamp(x, 0, frame.Width), Math.Clamp(top, 0, frame.Height), Math.Clamp(x + width, 0, frame.Width), Math.Clamp(top + height, 0, frame.Height));
     }
 
     /// <inheritdoc/>
     public void ResetClip()
     {
-        var canvas = FrameCanvas("ResetClip");
-        _clip = (0, 0, canvas.Width, canvas.Height);
+        var frame = Frame("ResetClip");
+        _clip = (0, 0, frame.Width, frame.Height);
     }
 
-    /// <summary>Draws the labels into the back canvas, in list order; skipped with one warning when there are no fonts.</summary>
+    /// <summary>Draws the labels over what the frame has so far, in list order; skipped with one warning when there are no fonts.</summary>
     public void DrawDebugLabels(IReadOnlyList<DebugLabel> labels)
     {
-        if (!_inFrame || _back == null)
+        if (!_inFrame)
             throw new InvalidOperationException("DRAW: DrawDebugLabels was called outside a frame; call BeginFrame first");
         if (labels.Count == 0) return;
+        // Fonts load here rather than when pixels are read, so a missing font is reported during the run.
         var glyphs = Glyphs;
         if (glyphs == null)
         {
@@ -100,37 +108,43 @@ public sealed class HeadlessDrawDevice : IDrawDevice
             }
             return;
         }
-        for (var i = 0; i < labels.Count; i++)
-        {
-            var label = labels[i];
-            if (label.Background.A > 0f) _back.FillRect(label.Rect, label.Background);
-            _back.DrawText(label, glyphs);
-        }
+        _current.AddLabels(labels);
+        if (RasteriseEachCall) _current.Rasterise(glyphs);
     }
 
-    private void Rasterize(ReadOnlySpan<DrawVertex> vertices, bool quads, Texture? texture, DrawBlend blend)
+    private void Record(ReadOnlySpan<DrawVertex> vertices, bool quads, Texture? texture, DrawBlend blend)
     {
-        var canvas = FrameCanvas(quads ? "DrawQuads" : "DrawTriangles");
+        var frame = Frame(quads ? "DrawQuads" : "DrawTriangles");
+        // The handle is taken now, as a drawing backend would, so uploads happen at the same point of the frame.
         SoftwareTexture? pixels = texture == null ? null : _textures.Get(texture.DeviceHandle(_textures));
-        SoftwareRasterizer.Draw(canvas, _clip, vertices, quads, pixels, blend);
+        frame.AddDraw(vertices, quads, pixels, blend, _clip);
+        if (RasteriseEachCall) frame.Rasterise(_glyphs);
     }
 
-    private SoftwareCanvas FrameCanvas(string call) =>
-        _inFrame && _back != null ? _back : throw new InvalidOperationException($"DRAW: {call} was called outside a frame; call BeginFrame first");
+    // Texture pixels are about to be overwritten in place: drawing recorded before must see the old ones.
+    private void RasteriseUsesOf(byte[] rgba)
+    {
+        if (_finished && _last.Pending && _last.PendingUses(rgba)) _last.Rasterise(_glyphs);
+        if (_inFrame && _current.Pending && _current.PendingUses(rgba)) _current.Rasterise(_glyphs);
+    }
 
-    /// <summary>Finishes the frame: the back canvas becomes the last finished frame.</summary>
+    private RecordedFrame Frame(string call) =>
+        _inFrame ? _current : throw new InvalidOperationException($"DRAW: {call} was called outside a frame; call BeginFrame first");
+
+    /// <summary>Finishes the frame: it becomes the last finished frame.</summary>
     public void EndFrame()
     {
         if (!_inFrame) throw new InvalidOperationException("DRAW: EndFrame was called without BeginFrame");
-        (_front, _back) = (_back, _front);
+        (_current, _last) = (_last, _current);
+        _finished = true;
         _inFrame = false;
     }
 
     /// <summary>Writes the last finished frame to a PNG file, atomically.</summary>
     public void SaveScreenshot(string pngPath)
     {
-        if (_front == null)
-            throw new InvalidOperationException($"SCREENSHOT: cannot write '{pngPath}': no frame has been finished yet; save after EndFrame");
-        PngWriter.Write(pngPath, _front.Pixels, _front.Width, _front.Height);
+        var frame = LastFrame
+            ?? throw new InvalidOperationException($"SCREENSHOT: cannot write '{pngPath}': no frame has been finished yet; save after EndFrame");
+        PngWriter.Write(pngPath, frame.Pixels, frame.Width, frame.Height);
     }
 }

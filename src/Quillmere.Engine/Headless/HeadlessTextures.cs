@@ -6,6 +6,9 @@ public sealed class HeadlessTextures : ITextureDevice
     private readonly Dictionary<int, SoftwareTexture> _textures = [];
     private int _next;
 
+    // Told before pixels are overwritten in place, while recorded drawing may still read them.
+    internal Action<byte[]>? BeforeOverwrite;
+
     /// <summary>Number of live device textures.</summary>
     public int Count => _textures.Count;
 
@@ -22,6 +25,7 @@ public sealed class HeadlessTextures : ITextureDevice
     {
         if (!_textures.TryGetValue(handle, out var texture))
             throw new InvalidOperationException($"DRAW: texture handle {handle} is not live; make the texture again");
+        BeforeOverwrite?.Invoke(texture.Rgba);
         rgba.CopyTo(texture.Rgba);
         _textures[handle] = texture with { Sampling = sampling };
     }

@@ -25,8 +25,8 @@ internal sealed class DevSession : IDisposable
     /// <summary>The packed content folder in the cache.</summary>
     public string Content { get; }
 
-    /// <summary>Packs the source into the cache folder and starts the game with a fixed frame time of 0.02 s.</summary>
-    public static DevSession Start(string source, string cache, EngineLog log)
+    /// <summary>Packs the source into the cache folder and starts the game with a fixed frame time of 0.02 s, headless unless another backend is given.</summary>
+    public static DevSession Start(string source, string cache, EngineLog log, Backend? backend = null)
     {
         if (!LuaJitLoader.TryLoad(out var problem)) throw new InvalidOperationException(problem);
         var content = Path.Combine(cache, "StreamingAssets");
@@ -35,7 +35,7 @@ internal sealed class DevSession : IDisposable
         Directory.CreateDirectory(data);
         AppFacade.ResetProcessState();
         var folders = new AppFolders(AppFolders.Normalise(cache), AppFolders.Normalise(data), AppFolders.Normalise(content));
-        var engine = new Engine.Engine(new EngineOptions { Folders = folders, FixedFrameTime = 0.02 }, HeadlessBackend.Create(log.Warning), log);
+        var engine = new Engine.Engine(new EngineOptions { Folders = folders, FixedFrameTime = 0.02 }, backend ?? HeadlessBackend.Create(log.Warning), log);
         engine.Open();
         HostComponentTypes.RegisterAll(engine.ComponentTypes);
         engine.LoadScene(SceneDocument.Load(Path.Combine(content, Player.BootSceneFile)));
