@@ -1,9 +1,9 @@
 using System.Diagnostics;
 using System.Globalization;
 using Quillmere;
+using Quillmere.Benchmarks;
 using Quillmere.Engine;
 using Quillmere.GameServer;
-using Quillmere.HttpBench;
 using Quillmere.Lua;
 
 // Usage: dotnet run -c Release --project bench/Quillmere.HttpBench [requests]
@@ -57,13 +57,14 @@ return 0;
 
 static HostResult RunHost(string url, int count)
 {
-    using var host = new HttpBenchHost();
+    using var host = new BenchHost("qm-httpbench-");
+    var http = host.Manager<HttpManager>(ManagerName.HttpManager);
     var latencies = new double[count];
     var requests = new WebRequest?[count];
     var done = 0;
     var empty = 0;
     var characters = 0L;
-    var started = LuaClass.Module("Bench").Static("Started", (int id) => requests[id] = host.Http.NewestInFlight);
+    var started = LuaClass.Module("Bench").Static("Started", (int id) => requests[id] = http.NewestInFlight);
     var answered = LuaClass.Module("Bench").Static("Done", (int id, int length) =>
     {
         latencies[done] = Stopwatch.GetElapsedTime(requests[id]!.DoneTimestamp).TotalSeconds;

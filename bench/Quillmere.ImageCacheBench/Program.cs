@@ -1,9 +1,9 @@
 using System.Diagnostics;
 using System.Globalization;
 using Quillmere;
+using Quillmere.Benchmarks;
 using Quillmere.Engine;
 using Quillmere.GameServer;
-using Quillmere.ImageCacheBench;
 using Quillmere.Lua;
 
 // Usage: dotnet run -c Release --project bench/Quillmere.ImageCacheBench [rounds]
@@ -24,7 +24,7 @@ using var server = new GameServer(new GameServerOptions { HttpPort = 0, Lifetime
 server.Start();
 var url = "http://127.0.0.1:" + server.HttpPort + HttpImageRoutes.Image + "?w=64&h=64&grain=20&colour=F08C14";
 
-using var host = new ImageCacheBenchHost();
+using var host = new BenchHost("qm-imagebench-", fixedFrameTime: 1.0 / 60);
 var drawers = new SpriteDrawer[Objects];
 for (var i = 0; i < Objects; i++) drawers[i] = host.Engine.Scene.CreateObject("picture " + i).AddComponent<SpriteDrawer>();
 var ticker = host.Engine.Scene.CreateObject("ticker").AddComponent<HalvornBehaviour>();

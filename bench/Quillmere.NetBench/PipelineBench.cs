@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.Text;
+using Quillmere.Benchmarks;
 using Quillmere.GameServer;
 using Quillmere.Lua;
 
@@ -57,7 +58,7 @@ internal static class PipelineBench
 
     private static Result MeasureCall(bool fresh)
     {
-        using var host = new BenchHost(Script);
+        using var host = new BenchHost("qm-netbench-", Script);
         using var probe = host.Lua.GetFunction("Network.Probe")!;
         const int calls = 1_000_000;
         var targets = new ByteBuffer[fresh ? calls : 1];
@@ -76,7 +77,7 @@ internal static class PipelineBench
 
     private static Result MeasurePipeline(int messages, bool tables)
     {
-        using var host = new BenchHost(Script);
+        using var host = new BenchHost("qm-netbench-", Script);
         using var server = new GameServer.GameServer(new GameServerOptions
         {
             TcpPort = 0,
@@ -94,7 +95,7 @@ internal static class PipelineBench
         var deadline = Stopwatch.StartNew();
         var bytes = GC.GetTotalAllocatedBytes(precise: true);
         var clock = Stopwatch.StartNew();
-        host.Network.SendConnect();
+        host.Manager<NetworkManager>(ManagerName.Network).SendConnect();
         var frames = 0;
         while (Count(host.Lua) < messages)
         {

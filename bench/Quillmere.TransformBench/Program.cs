@@ -1,7 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
+using Quillmere.Benchmarks;
 using Quillmere.Lua;
-using Quillmere.TransformBench;
 
 // Usage: dotnet run -c Release --project bench/Quillmere.TransformBench [rounds]
 // Moving objects from scripts: 2,000 transforms read and moved once a round by a script loop, through the fast
@@ -14,7 +14,7 @@ var rounds = args.Length > 0 ? int.Parse(args[0], CultureInfo.InvariantCulture) 
 const int Objects = 2000;
 var warmFor = TimeSpan.FromSeconds(2);
 
-using var host = new TransformBenchHost();
+using var host = new BenchHost("qm-xformbench-", fixedFrameTime: 1.0 / 60);
 host.Lua.DoString(
     "n = " + Objects + " ts = {} for i = 1, n do ts[i] = Engine.SceneObject.New('moved ' .. i).transform end " +
     "function fast(d) local ts = ts for i = 1, n do local t = ts[i] local x, y, z = t:GetLocalPosition() t:SetLocalPosition(x + d, y, z) end end " +

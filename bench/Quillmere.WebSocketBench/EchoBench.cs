@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Globalization;
 using System.Net.WebSockets;
 using System.Text;
+using Quillmere.Benchmarks;
 using Quillmere.GameServer;
 
 namespace Quillmere.WebSocketBench;
@@ -76,7 +77,7 @@ internal static class EchoBench
 
     private static Result Host(string address, int messages)
     {
-        using var host = new BenchHost(Script);
+        using var host = new BenchHost("qm-wsbench-", Script);
         var lua = host.Lua;
         lua.DoString("bench.make(" + messages.ToString(CultureInfo.InvariantCulture) + ") bench.connect('" + address + "')");
         var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(30);
