@@ -1,4 +1,4 @@
-using System.Runtime.InteropServices;
+using Quillmere.Tools;
 using Quillmere.UpdateServer;
 
 UpdateServerOptions options;
@@ -13,31 +13,5 @@ catch (FormatException e)
     return 2;
 }
 
-void Log(string line) => Console.WriteLine(DateTime.Now.ToString("HH:mm:ss.fff") + " " + line);
-
-using var server = new UpdateServer(options, Log);
-// SIGTERM (kill, a script's exit trap) and SIGINT (Ctrl+C) stop the server in order and end the process with 0.
-using var signalled = new CancellationTokenSource();
-var signal = "";
-void OnSignal(PosixSignalContext context)
-{
-    context.Cancel = true;
-    signal = context.Signal.ToString();
-    signalled.Cancel();
-}
-using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, OnSignal);
-using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, OnSignal);
-try
-{
-    server.Start();
-}
-catch (IOException e)
-{
-    Console.Error.WriteLine("cannot listen: " + e.Message);
-    return 1;
-}
-WaitHandle.WaitAny([server.Stopping.WaitHandle, signalled.Token.WaitHandle]);
-if (signalled.IsCancellationRequested) Log("stopping on " + signal);
-server.Stop();
-Log("stopped");
-return 0;
+using var server = new UpdateServer(options, ServerProcess.Log);
+return ServerProcess.Run(server.Start, server.Stop, server.Stopping, e => e is IOException);
