@@ -6,29 +6,7 @@ namespace Quillmere.GameServer;
 public static class ServerScript
 {
     /// <summary>The steps of a script text, in order; a malformed line fails with its line number.</summary>
-    public static IReadOnlyList<ScriptStep> Parse(string text)
-    {
-        ArgumentNullException.ThrowIfNull(text);
-        var steps = new List<ScriptStep>();
-        var lines = text.Split('\n');
-        for (var i = 0; i < lines.Length; i++)
-        {
-            var line = lines[i];
-            var hash = line.IndexOf('#');
-            if (hash >= 0) line = line[..hash];
-            var words = line.Split([' ', '\t', '\r'], StringSplitOptions.RemoveEmptyEntries);
-            if (words.Length == 0) continue;
-            try
-            {
-                steps.Add(ParseStep(words));
-            }
-            catch (FormatException e)
-            {
-                throw new FormatException("script line " + (i + 1) + ": " + e.Message, e);
-            }
-        }
-        return steps;
-    }
+    public static IReadOnlyList<ScriptStep> Parse(string text) => ScriptLines.Parse(text, "script", ParseStep);
 
     /// <summary>The steps of a script file.</summary>
     public static IReadOnlyList<ScriptStep> Load(string path) => Parse(File.ReadAllText(path));
