@@ -101,29 +101,7 @@ public sealed class GameServerConnection
         }
     }
 
-    internal bool MarkClosed()
-    {
-        lock (gate)
-        {
-            if (closed) return false;
-            closed = true;
-            Monitor.PulseAll(gate);
-            return true;
-        }
-    }
+    internal bool MarkClosed() => Gates.SetOnce(gate, ref closed);
 
-    private bool WaitUntil(Func<bool> condition, TimeSpan timeout)
-    {
-        var deadline = DateTime.UtcNow + timeout;
-        lock (gate)
-        {
-            while (!condition())
-            {
-                var left = deadline - DateTime.UtcNow;
-                if (left <= TimeSpan.Zero) return false;
-                Monitor.Wait(gate, left);
-            }
-            return true;
-        }
-    }
+    private bool WaitUntil(Func<bool> condition, TimeSpan timeout) => Gates.WaitUntil(gate, condition, timeout);
 }
