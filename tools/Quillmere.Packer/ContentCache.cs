@@ -65,19 +65,7 @@ internal static class ContentCache
         var written = new Dictionary<string, string>(StringComparer.Ordinal);
         foreach (var package in rebuild)
         {
-            var writer = new AssetPackageWriter(package.Name);
-            foreach (var asset in package.Assets)
-            {
-                try
-                {
-                    if (asset.Kind == AssetKinds.Sprite) writer.AddSprite(asset.AssetPath, asset.Data, asset.Sprite);
-                    else writer.Add(asset.AssetPath, asset.Kind, asset.Data);
-                }
-                catch (ArgumentException e)
-                {
-                    throw new PackerFailure("packer: '" + asset.File + "' cannot be packed: " + e.Message);
-                }
-            }
+            var writer = ContentPacker.Writer(package);
             var file = package.Name + ContentPacker.PackageExtension;
             Replace(output, file, written, temp => writer.WriteToFile(temp));
             progress.WriteLine("content: package " + package.Name + ": " + writer.Count + " assets");

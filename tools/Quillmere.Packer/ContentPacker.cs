@@ -41,19 +41,7 @@ internal static class ContentPacker
         var assets = 0;
         foreach (var package in packages)
         {
-            var writer = new AssetPackageWriter(package.Name);
-            foreach (var asset in package.Assets)
-            {
-                try
-                {
-                    if (asset.Kind == AssetKinds.Sprite) writer.AddSprite(asset.AssetPath, asset.Data, asset.Sprite);
-                    else writer.Add(asset.AssetPath, asset.Kind, asset.Data);
-                }
-                catch (ArgumentException e)
-                {
-                    throw new PackerFailure("packer: '" + asset.File + "' cannot be packed: " + e.Message);
-                }
-            }
+            var writer = Writer(package);
             Write(writer, Path.Combine(folder.Path, package.Name + PackageExtension));
             assets += writer.Count;
             progress.WriteLine("content: package " + package.Name + ": " + writer.Count + " assets");
@@ -96,6 +84,25 @@ internal static class ContentPacker
         var (files, bytes) = FileList.Write(folder.Path);
         folder.Commit();
         return new ContentPackResult(manifestPackages.Count + 1, assets, files + 1, bytes, clock.Elapsed, output);
+    }
+
+    /// <summary>A writer holding every asset of the package; an asset the writer refuses fails the pack with its file.</summary>
+    internal static AssetPackageWriter Writer(SourcePackage package)
+    {
+        var writer = new AssetPackageWriter(package.Name);
+        foreach (var asset in package.Assets)
+        {
+            try
+            {
+                if (asset.Kind == AssetKinds.Sprite) writer.AddSprite(asset.AssetPath, asset.Data, asset.Sprite);
+                else writer.Add(asset.AssetPath, asset.Kind, asset.Data);
+            }
+            catch (ArgumentException e)
+            {
+                throw new PackerFailure("packer: '" + asset.File + "' cannot be packed: " + e.Message);
+            }
+        }
+        return writer;
     }
 
     private static void Write(AssetPackageWriter writer, string path)
