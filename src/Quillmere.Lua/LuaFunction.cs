@@ -147,6 +147,7 @@ public sealed partial class LuaFunction : IDisposable
     private IntPtr Begin(out int top)
     {
         if (_ref == LUA_NOREF) throw Released();
+        if (_state.FastDepth != 0) throw LuaState.ReentryFromFastCall();
         var L = _state.MainThread;
         top = lua_gettop(L);
         lua_rawgeti(L, LUA_REGISTRYINDEX, _ref);
@@ -194,6 +195,7 @@ public sealed partial class LuaFunction : IDisposable
     private IntPtr BeginCall(out int top)
     {
         if (_ref == LUA_NOREF) throw Released();
+        if (_state.FastDepth != 0) throw LuaState.ReentryFromFastCall();
         var L = _state.MainThread;
         top = lua_gettop(L);
         _state.PushTraceback(L);

@@ -174,6 +174,9 @@ public sealed unsafe partial class LuaState
     {
         switch (member.Kind)
         {
+            case LuaMemberKind.Function when _fastCalls && member.IsStatic && member.Function is MethodGroup { Fast: { } fast } group:
+                AddFast(L, binding, member.Name, group, fast);
+                break;
             case LuaMemberKind.Function:
             case LuaMemberKind.Factory:
                 PushInternal(L, "func");
@@ -247,6 +250,25 @@ public sealed unsafe partial class LuaState
                 Call(L, 5, 0);
                 break;
         }
+    }
+
+    // The class table's entry calls the FFI entry point; other argument types go to the ordinary function.
+    private void AddFast(IntPtr L, ClassBinding binding, string name, MethodGroup group, FastCall fast)
+    {
+        var id = FastEntries.Add(this, fast, group.Name);
+        _fastSlots.Add(id);
+        PushInternal(L, "fastfunc");
+        lua_rawgeti(L, LUA_REGISTRYINDEX, binding.InfoRef);
+        lua_pushstring(L, name);
+        PushHost(L, group);
+        lua_pushinteger(L, group.Results);
+        lua_pushlightuserdata(L, (void*)FastEntries.Entry(fast.Shape.Length));
+        lua_pushinteger(L, id);
+        lua_pushstring(L, fast.Shape);
+        lua_pushstring(L, fast.Result);
+        Call(L, 8, 0);
+        _fastFunctions.Add(group.Name);
+        _fastShapes.Add(fast.Shape);
     }
 
     // The metatable of the nearest registered class of a runtime type; System.Object's at worst.

@@ -77,6 +77,7 @@ public sealed unsafe partial class LuaState : IDisposable
             _internalRef = luaL_ref(L, LUA_REGISTRYINDEX);
 
             foreach (var script in BaseScripts) RunBaseScript(L, script);
+            InitFastCalls(L);
 
             PushInternal(L, "traceback");
             _tracebackRef = luaL_ref(L, LUA_REGISTRYINDEX);
@@ -232,6 +233,7 @@ public sealed unsafe partial class LuaState : IDisposable
         _L = IntPtr.Zero;
         HostFunctions.Remove(_slots);
         _slots.Clear();
+        FreeFastCalls();
         _releases.Clear();
         _routines.Clear();
     }
@@ -267,6 +269,7 @@ public sealed unsafe partial class LuaState : IDisposable
     /// <summary>A protected call with the traceback handler; on error the message is on top.</summary>
     internal int PCall(IntPtr L, int nargs, int nresults)
     {
+        if (FastDepth != 0) throw ReentryFromFastCall();
         var fn = lua_gettop(L) - nargs;
         lua_rawgeti(L, LUA_REGISTRYINDEX, _tracebackRef);
         lua_insert(L, fn);

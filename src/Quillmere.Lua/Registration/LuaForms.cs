@@ -17,10 +17,15 @@ internal abstract class LuaForm(int arity, int results)
 
     /// <summary>Converts the arguments, calls and pushes the result; returns the result count.</summary>
     public abstract int Invoke(LuaState s, IntPtr L);
+
+    /// <summary>The form as an FFI call, when it takes and gives numbers and booleans only; else null.</summary>
+    public virtual FastCall? Fast => null;
 }
 
 internal sealed class FuncForm<R>(Func<R> f, LuaConverter<R> r) : LuaForm(0, 1)
 {
+    public override FastCall? Fast { get; } = FastCall.Of(f);
+
     public override bool Matches(LuaState s, IntPtr L) => true;
 
     public override int Invoke(LuaState s, IntPtr L)
@@ -43,6 +48,8 @@ internal sealed class ActionForm(Action f) : LuaForm(0, 0)
 
 internal sealed class FuncForm<T1, R>(Func<T1, R> f, LuaConverter<T1> c1, LuaConverter<R> r) : LuaForm(1, 1)
 {
+    public override FastCall? Fast { get; } = FastCall.Of(f);
+
     public override bool Matches(LuaState s, IntPtr L) => c1.Is(s, L, 1);
 
     public override int Invoke(LuaState s, IntPtr L)
@@ -67,6 +74,8 @@ internal sealed class ActionForm<T1>(Action<T1> f, LuaConverter<T1> c1) : LuaFor
 
 internal sealed class FuncForm<T1, T2, R>(Func<T1, T2, R> f, LuaConverter<T1> c1, LuaConverter<T2> c2, LuaConverter<R> r) : LuaForm(2, 1)
 {
+    public override FastCall? Fast { get; } = FastCall.Of(f);
+
     public override bool Matches(LuaState s, IntPtr L) => c1.Is(s, L, 1) && c2.Is(s, L, 2);
 
     public override int Invoke(LuaState s, IntPtr L)
@@ -93,6 +102,8 @@ internal sealed class ActionForm<T1, T2>(Action<T1, T2> f, LuaConverter<T1> c1, 
 
 internal sealed class FuncForm<T1, T2, T3, R>(Func<T1, T2, T3, R> f, LuaConverter<T1> c1, LuaConverter<T2> c2, LuaConverter<T3> c3, LuaConverter<R> r) : LuaForm(3, 1)
 {
+    public override FastCall? Fast { get; } = FastCall.Of(f);
+
     public override bool Matches(LuaState s, IntPtr L) => c1.Is(s, L, 1) && c2.Is(s, L, 2) && c3.Is(s, L, 3);
 
     public override int Invoke(LuaState s, IntPtr L)
@@ -121,6 +132,8 @@ internal sealed class ActionForm<T1, T2, T3>(Action<T1, T2, T3> f, LuaConverter<
 
 internal sealed class FuncForm<T1, T2, T3, T4, R>(Func<T1, T2, T3, T4, R> f, LuaConverter<T1> c1, LuaConverter<T2> c2, LuaConverter<T3> c3, LuaConverter<T4> c4, LuaConverter<R> r) : LuaForm(4, 1)
 {
+    public override FastCall? Fast { get; } = FastCall.Of(f);
+
     public override bool Matches(LuaState s, IntPtr L) => c1.Is(s, L, 1) && c2.Is(s, L, 2) && c3.Is(s, L, 3) && c4.Is(s, L, 4);
 
     public override int Invoke(LuaState s, IntPtr L)

@@ -23,6 +23,9 @@ internal sealed class MethodGroup(string className, string functionName, bool co
     /// <summary>True for a class's New.</summary>
     public bool IsConstructor => constructor;
 
+    /// <summary>The only form as an FFI call, when there is one form and it fits; else null.</summary>
+    public FastCall? Fast => _forms.Length == 1 ? _forms[0].Fast : null;
+
     /// <summary>Adds a form after the others; <paramref name="source"/> is the handler it calls.</summary>
     public void Add(LuaForm form, Delegate source)
     {

@@ -30,6 +30,7 @@ internal sealed class LuaRoutine(LuaState state, IntPtr thread, int reference, i
     public bool MoveNext()
     {
         if (_stopped || state.IsClosed) return false;
+        if (state.FastDepth != 0) throw LuaState.ReentryFromFastCall();
         var co = Thread;
         var nargs = _args;
         _args = 0;

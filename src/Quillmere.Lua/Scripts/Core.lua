@@ -364,3 +364,63 @@ function Q.event(info, static, name, add, remove)
     end
   end
 end
+
+-- The FFI path: static host functions of numbers and booleans called through C entry points, so the compiler
+-- keeps the call in the trace. The entry returns a double (a boolean as 0 or 1); a failure sets the VM's flag
+-- and leaves its message with the host. Arguments of other types or counts go to the ordinary function, which
+-- converts or fails as it always does.
+local ffi, fastflag, fastmessage
+local fasttypes, fastmakers = {}, {}
+Q.ordinary = {}
+
+function Q.fastinit(flag, message)
+  local ok, f = pcall(require, "ffi")
+  if not ok or type(f) ~= "table" then return false end
+  ffi = f
+  fastflag = ffi.cast("int32_t *", flag)
+  fastmessage = Q.wrap(message, 1)
+  return true
+end
+
+local function fastmaker(shape, result)
+  local key = shape .. result
+  local make = fastmakers[key]
+  if make then return make end
+  local n = #shape
+  local params, args, checks = {}, { "id" }, { "select('#', ...) == " .. n }
+  for i = 1, n do
+    local p = "a" .. i
+    params[i] = p
+    if shape:sub(i, i) == "b" then
+      checks[#checks + 1] = "type(" .. p .. ") == 'boolean'"
+      args[#args + 1] = "(" .. p .. " and 1 or 0)"
+    else
+      checks[#checks + 1] = "type(" .. p .. ") == 'number'"
+      args[#args + 1] = p
+    end
+  end
+  local ret = result == "b" and "return r ~= 0" or "return r"
+  local src = "local f, id, slow, flag, message, error, type, select = ...\n"
+    .. "return function(...)\n"
+    .. (n > 0 and ("local " .. table.concat(params, ", ") .. " = ...\n") or "")
+    .. "if " .. table.concat(checks, " and ") .. " then\n"
+    .. "local r = f(" .. table.concat(args, ", ") .. ")\n"
+    .. "if flag[0] ~= 0 then flag[0] = 0 error(message(), 2) end\n"
+    .. ret .. "\nend\n"
+    .. "return slow(...)\nend\n"
+  make = assert(loadstring(src, "=fastcall"))
+  fastmakers[key] = make
+  return make
+end
+
+function Q.fastfunc(info, name, f, results, entry, id, shape, result)
+  local n = #shape
+  local ct = fasttypes[n]
+  if not ct then
+    ct = ffi.typeof("double (*)(int32_t" .. string.rep(", double", n) .. ")")
+    fasttypes[n] = ct
+  end
+  local slow = Q.wrap(f, results)
+  Q.ordinary[info.name .. "." .. name] = slow
+  rawset(info.cls, name, fastmaker(shape, result)(ffi.cast(ct, entry), id, slow, fastflag, fastmessage, error, type, select))
+end

@@ -1,0 +1,174 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+
+namespace Quillmere.Lua;
+
+/// <summary>
+/// The C entry points the FFI calls, one per argument count; the first argument names a slot (VM + function).
+/// An exception never leaves an entry: the message goes into the VM's slot, its flag is set, and the Lua wrapper
+/// raises the message at the script's call. The function runs with the VM marked, so a call back into scripts
+/// (which the FFI forbids) fails as a host error instead.
+/// </summary>
+internal static unsafe class FastEntries
+{
+    private sealed class Slot(LuaState state, FastCall call, string name)
+    {
+        public readonly LuaState State = state;
+        public readonly FastCall Call = call;
+        public readonly string Name = name;
+    }
+
+    private static readonly object Gate = new();
+    private static readonly Stack<int> Free = new();
+    private static Slot?[] _slots = new Slot?[256];
+    private static int _used = 1;
+
+    public static int Add(LuaState state, FastCall call, string name)
+    {
+        lock (Gate)
+        {
+            int id;
+            if (Free.Count > 0) id = Free.Pop();
+            else
+            {
+                id = _used++;
+                if (id >= _slots.Length)
+                {
+                    var grown = new Slot?[_slots.Length * 2];
+                    Array.Copy(_slots, grown, _slots.Length);
+                    Volatile.Write(ref _slots, grown);
+                }
+            }
+            _slots[id] = new Slot(state, call, name);
+            return id;
+        }
+    }
+
+    public static void Remove(List<int> ids)
+    {
+        lock (Gate)
+        {
+            foreach (var id in ids)
+            {
+                _slots[id] = null;
+                Free.Push(id);
+            }
+        }
+    }
+
+    /// <summary>The entry point for a function of <paramref name="arity"/> arguments.</summary>
+    public static IntPtr Entry(int arity) => arity switch
+    {
+        0 => (IntPtr)(delegate* unmanaged[Cdecl]<int, double>)&Call0,
+        1 => (IntPtr)(delegate* unmanaged[Cdecl]<int, double, double>)&Call1,
+        2 => (IntPtr)(delegate* unmanaged[Cdecl]<int, double, double, double>)&Call2,
+        3 => (IntPtr)(delegate* unmanaged[Cdecl]<int, double, double, double, double>)&Call3,
+        4 => (IntPtr)(delegate* unmanaged[Cdecl]<int, double, double, double, double, double>)&Call4,
+        _ => throw new ArgumentOutOfRangeException(nameof(arity)),
+    };
+
+    private static Slot Get(int id) => _slots[id] ?? throw new InvalidOperationException("LUA: a host function was called after its VM was closed");
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static double Call0(int id)
+    {
+        try
+        {
+            var s = Get(id);
+            s.State.FastDepth++;
+            var r = s.Call.Call0();
+            s.State.FastDepth--;
+            return r;
+        }
+        catch (Exception e)
+        {
+            return Fail(id, e);
+        }
+    }
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static double Call1(int id, double a)
+    {
+        try
+        {
+            var s = Get(id);
+            s.State.FastDepth++;
+            var r = s.Call.Call1(a);
+            s.State.FastDepth--;
+            return r;
+        }
+        catch (Exception e)
+        {
+            return Fail(id, e);
+        }
+    }
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static double Call2(int id, double a, double b)
+    {
+        try
+        {
+            var s = Get(id);
+            s.State.FastDepth++;
+            var r = s.Call.Call2(a, b);
+            s.State.FastDepth--;
+            return r;
+        }
+        catch (Exception e)
+        {
+            return Fail(id, e);
+        }
+    }
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static double Call3(int id, double a, double b, double c)
+    {
+        try
+        {
+            var s = Get(id);
+            s.State.FastDepth++;
+            var r = s.Call.Call3(a, b, c);
+            s.State.FastDepth--;
+            return r;
+        }
+        catch (Exception e)
+        {
+            return Fail(id, e);
+        }
+    }
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static double Call4(int id, double a, double b, double c, double d)
+    {
+        try
+        {
+            var s = Get(id);
+            s.State.FastDepth++;
+            var r = s.Call.Call4(a, b, c, d);
+            s.State.FastDepth--;
+            return r;
+        }
+        catch (Exception e)
+        {
+            return Fail(id, e);
+        }
+    }
+
+    // Never throws: the message and the flag are plain stores.
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static double Fail(int id, Exception e)
+    {
+        try
+        {
+            if (_slots[id] is not { } s) return 0;
+            s.State.FastDepth = 0;
+            s.State.FastMessage = e is LuaArgumentException a ? a.Describe(s.Name) : e.Message;
+            *s.State.FastFlag = 1;
+        }
+        catch
+        {
+            // Nothing can be reported without a slot; the result is 0.
+        }
+        return 0;
+    }
+}
