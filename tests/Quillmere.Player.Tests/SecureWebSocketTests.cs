@@ -74,7 +74,7 @@ public sealed class SecureWebSocketTests : IDisposable
         var result = Run(certificates.TrustingBundle);
 
         Assert.True(result.ExitCode == 0, result.Out + result.Error);
-        Assert.Equal(["wss test: open", "wss test: echo hello over tls", "wss test: close"], ScriptLines(result));
+        Assert.True(ScriptLines(result).SequenceEqual(["wss test: open", "wss test: echo hello over tls", "wss test: close"]), string.Join("\n", ScriptLines(result)) + "\n" + result.Error);
         Assert.DoesNotContain("HalvornWebSocket  error", result.Error);
         Assert.Equal(["hello over tls"], server.WebSockets!.WaitForConnection(0, Wait).Texts);
     }

@@ -171,8 +171,9 @@ public sealed class WebSocketClient : IDisposable
             }
             catch (Exception e)
             {
-                // Our own close that ran out of time drops the connection, which is no error.
-                if (!Volatile.Read(ref m_closeQueued) || !m_receiving.IsCancellationRequested) Error?.Invoke(Failure.Of(e));
+                // Once a close is under way the connection is ending anyway: a transport that breaks then (a close that
+                // ran out of time, a peer that hangs up before its close frame is read) is the close, not an error.
+                if (!Volatile.Read(ref m_closeQueued)) Error?.Invoke(Failure.Of(e));
             }
         }
         Closed?.Invoke();
