@@ -18,43 +18,11 @@ internal static unsafe class FastEntries
         public readonly string Name = name;
     }
 
-    private static readonly object Gate = new();
-    private static readonly Stack<int> Free = new();
-    private static Slot?[] _slots = new Slot?[256];
-    private static int _used = 1;
+    private static readonly SlotTable<Slot> Slots = new(256);
 
-    public static int Add(LuaState state, FastCall call, string name)
-    {
-        lock (Gate)
-        {
-            int id;
-            if (Free.Count > 0) id = Free.Pop();
-            else
-            {
-                id = _used++;
-                if (id >= _slots.Length)
-                {
-                    var grown = new Slot?[_slots.Length * 2];
-                    Array.Copy(_slots, grown, _slots.Length);
-                    Volatile.Write(ref _slots, grown);
-                }
-            }
-            _slots[id] = new Slot(state, call, name);
-            return id;
-        }
-    }
+    public static int Add(LuaState state, FastCall call, string name) => Slots.Add(new Slot(state, call, name));
 
-    public static void Remove(List<int> ids)
-    {
-        lock (Gate)
-        {
-            foreach (var id in ids)
-            {
-                _slots[id] = null;
-                Free.Push(id);
-            }
-        }
-    }
+    public static void Remove(List<int> ids) => Slots.Remove(ids);
 
     /// <summary>The entry point for a function of <paramref name="arity"/> arguments.</summary>
     public static IntPtr Entry(int arity) => arity switch
@@ -67,7 +35,7 @@ internal static unsafe class FastEntries
         _ => throw new ArgumentOutOfRangeException(nameof(arity)),
     };
 
-    private static Slot Get(int id) => _slots[id] ?? throw new InvalidOperationException("LUA: a host function was called after its VM was closed");
+    private static Slot Get(int id) => Slots[id] ?? throw new InvalidOperationException("LUA: a host function was called after its VM was closed");
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static double Call0(int id)
@@ -160,7 +128,7 @@ internal static unsafe class FastEntries
     {
         try
         {
-            if (_slots[id] is not { } s) return 0;
+            if (Slots[id] is not { } s) return 0;
             s.State.FastDepth = 0;
             s.State.FastMessage = e is LuaArgumentException a ? a.Describe(s.Name) : e.Message;
             *s.State.FastFlag = 1;

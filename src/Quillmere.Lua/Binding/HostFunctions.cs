@@ -17,48 +17,16 @@ internal static unsafe class HostFunctions
         public readonly HostFunction Function = function;
     }
 
-    private static readonly object Gate = new();
-    private static readonly Stack<int> Free = new();
-    private static Slot?[] _slots = new Slot?[1024];
-    private static int _used = 1;
+    private static readonly SlotTable<Slot> Slots = new(1024);
 
     /// <summary>The unique light userdata a failing host function returns first.</summary>
     public static readonly void* Sentinel = NativeMemory.Alloc(1);
 
     /// <summary>Reserves a slot for a handler of a VM; the id goes into the closure's upvalue.</summary>
-    public static int Add(LuaState state, HostFunction function)
-    {
-        lock (Gate)
-        {
-            int id;
-            if (Free.Count > 0) id = Free.Pop();
-            else
-            {
-                id = _used++;
-                if (id >= _slots.Length)
-                {
-                    var grown = new Slot?[_slots.Length * 2];
-                    Array.Copy(_slots, grown, _slots.Length);
-                    Volatile.Write(ref _slots, grown);
-                }
-            }
-            _slots[id] = new Slot(state, function);
-            return id;
-        }
-    }
+    public static int Add(LuaState state, HostFunction function) => Slots.Add(new Slot(state, function));
 
     /// <summary>Frees the slots of a closed VM.</summary>
-    public static void Remove(List<int> ids)
-    {
-        lock (Gate)
-        {
-            foreach (var id in ids)
-            {
-                _slots[id] = null;
-                Free.Push(id);
-            }
-        }
-    }
+    public static void Remove(List<int> ids) => Slots.Remove(ids);
 
     /// <summary>Pushes a C closure that dispatches to the slot.</summary>
     public static void Push(IntPtr L, int id)
@@ -93,7 +61,7 @@ internal static unsafe class HostFunctions
         return slot.Function.Invoke(slot.State, L);
     }
 
-    private static Slot? SlotOf(IntPtr L) => _slots[(int)lua_tointeger(L, lua_upvalueindex(1))];
+    private static Slot? SlotOf(IntPtr L) => Slots[(int)lua_tointeger(L, lua_upvalueindex(1))];
 
     [MethodImpl(MethodImplOptions.NoInlining)]
     private static int Fail(IntPtr L, string message)
