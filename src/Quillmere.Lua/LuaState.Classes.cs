@@ -126,7 +126,11 @@ public sealed unsafe partial class LuaState
         SetBase(L, binding, NearestRegisteredBase(type));
         foreach (var other in _classesByType.Values)
         {
-            if (other == binding || other.Type is not { } t || !type.IsAssignableFrom(t)) continue;
+            if (other == binding || other.Type is not { } t) continue;
+            // The FFI path takes a receiver whose metatable is of the class or of a class of a type it can stand for.
+            if (t.IsAssignableFrom(type)) SetKin(L, other, binding);
+            if (!type.IsAssignableFrom(t)) continue;
+            SetKin(L, binding, other);
             if (other.Base == null || other.Base.Type!.IsAssignableFrom(type)) SetBase(L, other, binding);
         }
         return binding;
@@ -152,6 +156,14 @@ public sealed unsafe partial class LuaState
         Call(L, 2, 0);
     }
 
+    private void SetKin(IntPtr L, ClassBinding binding, ClassBinding derived)
+    {
+        PushInternal(L, "kin");
+        lua_rawgeti(L, LUA_REGISTRYINDEX, binding.InfoRef);
+        lua_rawgeti(L, LUA_REGISTRYINDEX, derived.InfoRef);
+        Call(L, 2, 0);
+    }
+
     private void SetMeta(IntPtr L, ClassBinding binding, string key, HostFunction function)
     {
         PushInternal(L, "meta");
@@ -174,8 +186,11 @@ public sealed unsafe partial class LuaState
     {
         switch (member.Kind)
         {
-            case LuaMemberKind.Function when _fastCalls && member.IsStatic && member.Function is MethodGroup { Fast: { } fast } group:
+            case LuaMemberKind.Function when _fastCalls && member.Function is MethodGroup { Fast: { } fast } group && fast.OnObject != member.IsStatic:
                 AddFast(L, binding, member.Name, group, fast);
+                break;
+            case LuaMemberKind.Property when _fastCalls && !member.IsStatic && member.Numbers == null && member.Function is FormFunction { Fast: { OnObject: true } fast } getter:
+                AddFastGetter(L, binding, member, getter, fast);
                 break;
             case LuaMemberKind.Function:
             case LuaMemberKind.Factory:
@@ -257,18 +272,37 @@ public sealed unsafe partial class LuaState
     {
         var id = FastEntries.Add(this, fast, group.Name);
         _fastSlots.Add(id);
-        PushInternal(L, "fastfunc");
+        PushInternal(L, fast.OnObject ? "fastmethod" : "fastfunc");
         lua_rawgeti(L, LUA_REGISTRYINDEX, binding.InfoRef);
         lua_pushstring(L, name);
         PushHost(L, group);
         lua_pushinteger(L, group.Results);
-        lua_pushlightuserdata(L, (void*)FastEntries.Entry(fast.Shape.Length));
+        lua_pushlightuserdata(L, (void*)FastEntries.Entry(fast.Shape.Length, fast.OnObject));
         lua_pushinteger(L, id);
         lua_pushstring(L, fast.Shape);
         lua_pushstring(L, fast.Result);
         Call(L, 8, 0);
         _fastFunctions.Add(group.Name);
-        _fastShapes.Add(fast.Shape);
+        _fastShapes.Add((fast.OnObject ? "o" : "") + fast.Shape);
+    }
+
+    // The getter calls the FFI entry point; the setter stays ordinary (a setter has no result, see FastCall).
+    private void AddFastGetter(IntPtr L, ClassBinding binding, LuaMember member, FormFunction getter, FastCall fast)
+    {
+        var id = FastEntries.Add(this, fast, getter.Name);
+        _fastSlots.Add(id);
+        PushInternal(L, "fastprop");
+        lua_rawgeti(L, LUA_REGISTRYINDEX, binding.InfoRef);
+        lua_pushstring(L, member.Name);
+        PushHost(L, getter);
+        if (member.Second != null) PushHost(L, member.Second);
+        else lua_pushnil(L);
+        lua_pushlightuserdata(L, (void*)FastEntries.Entry(0, true));
+        lua_pushinteger(L, id);
+        lua_pushstring(L, fast.Result);
+        Call(L, 7, 0);
+        _fastFunctions.Add(getter.Name);
+        _fastShapes.Add("o");
     }
 
     // The metatable of the nearest registered class of a runtime type; System.Object's at worst.

@@ -18,15 +18,19 @@ public sealed unsafe partial class LuaState
     internal int FastDepth;
 
     /// <summary>
-    /// True when static host functions of numbers and booleans are called through LuaJIT's FFI (compiled into the
-    /// script's trace). On when LuaJIT's ffi library is there, unless QUILLMERE_LUA_FFI is 0.
+    /// True when host functions of numbers and booleans (static functions, instance functions and the getters of
+    /// instance variables) are called through LuaJIT's FFI (compiled into the script's trace). On when LuaJIT's ffi
+    /// library is there, unless QUILLMERE_LUA_FFI is 0.
     /// </summary>
     public bool FastCalls => _fastCalls;
 
-    /// <summary>The script names of the functions registered on the FFI path, in registration order.</summary>
+    /// <summary>The script names of the functions and variables registered on the FFI path, in registration order.</summary>
     public IReadOnlyList<string> FastFunctions => _fastFunctions;
 
-    /// <summary>The argument kinds of each of <see cref="FastFunctions"/>, one letter each: n a number, b a boolean.</summary>
+    /// <summary>
+    /// The argument kinds of each of <see cref="FastFunctions"/>, one letter each: n a number, b a boolean; an instance
+    /// function's start with o, its receiver, and a variable's getter is "o".
+    /// </summary>
     internal IReadOnlyList<string> FastShapes => _fastShapes;
 
     private void InitFastCalls(IntPtr L)
@@ -36,7 +40,8 @@ public sealed unsafe partial class LuaState
         PushInternal(L, "fastinit");
         lua_pushlightuserdata(L, FastFlag);
         PushHost(L, FastMessageFunction);
-        Call(L, 2, 1);
+        lua_pushinteger(L, BoxMagic);
+        Call(L, 3, 1);
         _fastCalls = lua_toboolean(L, -1) != 0;
         lua_pop(L, 1);
     }
@@ -49,12 +54,17 @@ public sealed unsafe partial class LuaState
         FastFlag = null;
     }
 
-    /// <summary>Sets a global table of the ordinary functions behind the FFI path, by script name, to compare the two.</summary>
-    internal void ExposeOrdinaryFunctions(string global)
+    /// <summary>
+    /// Sets two global tables by script name, to compare the two paths: the FFI functions and the ordinary functions
+    /// behind them. A variable's entries are functions of the object that read it (raising a failure as reading does).
+    /// </summary>
+    internal void ExposeFastPaths(string fast, string ordinary)
     {
         var L = MainThread;
+        PushInternal(L, "fast");
+        lua_setglobal(L, fast);
         PushInternal(L, "ordinary");
-        lua_setglobal(L, global);
+        lua_setglobal(L, ordinary);
     }
 
     private static readonly HostFunction FastMessageFunction = new RawHostFunction("fastmessage", static (state, L) =>

@@ -6,7 +6,8 @@ namespace Quillmere.Lua;
 /// <summary>
 /// A host function of numbers and booleans only, callable through LuaJIT's FFI: every argument comes in as a double
 /// and the result goes out as one (a boolean as 0 or 1), converted as the ordinary path's converters do. Only
-/// functions with a result qualify: those without one change state, where callbacks into scripts happen.
+/// functions with a result qualify: those without one change state, where callbacks into scripts happen. An
+/// instance function (a method or a variable's getter) takes its receiver as the handle of its userdata.
 /// </summary>
 internal abstract class FastCall
 {
@@ -16,11 +17,19 @@ internal abstract class FastCall
     /// <summary>The result's kind: n a number, b a boolean.</summary>
     public abstract string Result { get; }
 
+    /// <summary>True for an instance function, called through the CallOn methods with the receiver's handle.</summary>
+    public virtual bool OnObject => false;
+
     public virtual double Call0() => throw new InvalidOperationException();
     public virtual double Call1(double a) => throw new InvalidOperationException();
     public virtual double Call2(double a, double b) => throw new InvalidOperationException();
     public virtual double Call3(double a, double b, double c) => throw new InvalidOperationException();
     public virtual double Call4(double a, double b, double c, double d) => throw new InvalidOperationException();
+    public virtual double CallOn0(LuaState state, int self) => throw new InvalidOperationException();
+    public virtual double CallOn1(LuaState state, int self, double a) => throw new InvalidOperationException();
+    public virtual double CallOn2(LuaState state, int self, double a, double b) => throw new InvalidOperationException();
+    public virtual double CallOn3(LuaState state, int self, double a, double b, double c) => throw new InvalidOperationException();
+    public virtual double CallOn4(LuaState state, int self, double a, double b, double c, double d) => throw new InvalidOperationException();
 
     /// <summary>True for the types the FFI path carries: double, float, int, long and bool.</summary>
     public static bool Fits<T>() =>
@@ -56,6 +65,22 @@ internal abstract class FastCall
     public static FastCall? Of<A, B, C, R>(Func<A, B, C, R> f) => Fits<A>() && Fits<B>() && Fits<C>() && Fits<R>() ? new F3<A, B, C, R>(f) : null;
     public static FastCall? Of<A, B, C, D, R>(Func<A, B, C, D, R> f) => Fits<A>() && Fits<B>() && Fits<C>() && Fits<D>() && Fits<R>() ? new F4<A, B, C, D, R>(f) : null;
 
+    public static FastCall? OfMethod<T, R>(Func<T, R> f) => Fits<R>() ? new M0<T, R>(f) : null;
+    public static FastCall? OfMethod<T, A, R>(Func<T, A, R> f) => Fits<A>() && Fits<R>() ? new M1<T, A, R>(f) : null;
+    public static FastCall? OfMethod<T, A, B, R>(Func<T, A, B, R> f) => Fits<A>() && Fits<B>() && Fits<R>() ? new M2<T, A, B, R>(f) : null;
+    public static FastCall? OfMethod<T, A, B, C, R>(Func<T, A, B, C, R> f) => Fits<A>() && Fits<B>() && Fits<C>() && Fits<R>() ? new M3<T, A, B, C, R>(f) : null;
+    public static FastCall? OfMethod<T, A, B, C, D, R>(Func<T, A, B, C, D, R> f) => Fits<A>() && Fits<B>() && Fits<C>() && Fits<D>() && Fits<R>() ? new M4<T, A, B, C, D, R>(f) : null;
+
+    // The Lua side passes only the handle of a live userdata of the class or a derived one; the test here keeps a
+    // wrong handle from ever reaching the function, with the ordinary path's message.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static T Receiver<T>(LuaState state, int handle) =>
+        state.Objects.Get(handle) is T self ? self : throw WrongReceiver<T>(state, handle);
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static LuaArgumentException WrongReceiver<T>(LuaState state, int handle) =>
+        new(1, true, state.ScriptNameOf(typeof(T)), state.Objects.Get(handle) is { } o ? state.ScriptNameOf(o.GetType()) : "userdata");
+
     private sealed class F0<R>(Func<R> f) : FastCall
     {
         public override string Shape => "";
@@ -89,5 +114,47 @@ internal abstract class FastCall
         public override string Shape => Kind<A>() + Kind<B>() + Kind<C>() + Kind<D>();
         public override string Result => Kind<R>();
         public override double Call4(double a, double b, double c, double d) => Out(f(In<A>(a), In<B>(b), In<C>(c), In<D>(d)));
+    }
+
+    private sealed class M0<T, R>(Func<T, R> f) : FastCall
+    {
+        public override bool OnObject => true;
+        public override string Shape => "";
+        public override string Result => Kind<R>();
+        public override double CallOn0(LuaState state, int self) => Out(f(Receiver<T>(state, self)));
+    }
+
+    private sealed class M1<T, A, R>(Func<T, A, R> f) : FastCall
+    {
+        public override bool OnObject => true;
+        public override string Shape => Kind<A>();
+        public override string Result => Kind<R>();
+        public override double CallOn1(LuaState state, int self, double a) => Out(f(Receiver<T>(state, self), In<A>(a)));
+    }
+
+    private sealed class M2<T, A, B, R>(Func<T, A, B, R> f) : FastCall
+    {
+        public override bool OnObject => true;
+        public override string Shape => Kind<A>() + Kind<B>();
+        public override string Result => Kind<R>();
+        public override double CallOn2(LuaState state, int self, double a, double b) => Out(f(Receiver<T>(state, self), In<A>(a), In<B>(b)));
+    }
+
+    private sealed class M3<T, A, B, C, R>(Func<T, A, B, C, R> f) : FastCall
+    {
+        public override bool OnObject => true;
+        public override string Shape => Kind<A>() + Kind<B>() + Kind<C>();
+        public override string Result => Kind<R>();
+        public override double CallOn3(LuaState state, int self, double a, double b, double c) =>
+            Out(f(Receiver<T>(state, self), In<A>(a), In<B>(b), In<C>(c)));
+    }
+
+    private sealed class M4<T, A, B, C, D, R>(Func<T, A, B, C, D, R> f) : FastCall
+    {
+        public override bool OnObject => true;
+        public override string Shape => Kind<A>() + Kind<B>() + Kind<C>() + Kind<D>();
+        public override string Result => Kind<R>();
+        public override double CallOn4(LuaState state, int self, double a, double b, double c, double d) =>
+            Out(f(Receiver<T>(state, self), In<A>(a), In<B>(b), In<C>(c), In<D>(d)));
     }
 }

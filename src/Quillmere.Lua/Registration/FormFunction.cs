@@ -11,5 +11,8 @@ internal sealed class FormFunction : HostFunction
         _form = form;
     }
 
+    /// <summary>The form as an FFI call (a getter of a number or boolean), or null.</summary>
+    public FastCall? Fast => _form.Fast;
+
     public override int Invoke(LuaState state, IntPtr L) => _form.Invoke(state, L);
 }

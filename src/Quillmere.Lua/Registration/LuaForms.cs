@@ -48,7 +48,7 @@ internal sealed class ActionForm(Action f) : LuaForm(0, 0)
 
 internal sealed class FuncForm<T1, R>(Func<T1, R> f, LuaConverter<T1> c1, LuaConverter<R> r) : LuaForm(1, 1)
 {
-    public override FastCall? Fast { get; } = FastCall.Of(f);
+    public override FastCall? Fast { get; } = c1 is ReceiverConverter<T1> ? FastCall.OfMethod(f) : FastCall.Of(f);
 
     public override bool Matches(LuaState s, IntPtr L) => c1.Is(s, L, 1);
 
@@ -74,7 +74,7 @@ internal sealed class ActionForm<T1>(Action<T1> f, LuaConverter<T1> c1) : LuaFor
 
 internal sealed class FuncForm<T1, T2, R>(Func<T1, T2, R> f, LuaConverter<T1> c1, LuaConverter<T2> c2, LuaConverter<R> r) : LuaForm(2, 1)
 {
-    public override FastCall? Fast { get; } = FastCall.Of(f);
+    public override FastCall? Fast { get; } = c1 is ReceiverConverter<T1> ? FastCall.OfMethod(f) : FastCall.Of(f);
 
     public override bool Matches(LuaState s, IntPtr L) => c1.Is(s, L, 1) && c2.Is(s, L, 2);
 
@@ -102,7 +102,7 @@ internal sealed class ActionForm<T1, T2>(Action<T1, T2> f, LuaConverter<T1> c1, 
 
 internal sealed class FuncForm<T1, T2, T3, R>(Func<T1, T2, T3, R> f, LuaConverter<T1> c1, LuaConverter<T2> c2, LuaConverter<T3> c3, LuaConverter<R> r) : LuaForm(3, 1)
 {
-    public override FastCall? Fast { get; } = FastCall.Of(f);
+    public override FastCall? Fast { get; } = c1 is ReceiverConverter<T1> ? FastCall.OfMethod(f) : FastCall.Of(f);
 
     public override bool Matches(LuaState s, IntPtr L) => c1.Is(s, L, 1) && c2.Is(s, L, 2) && c3.Is(s, L, 3);
 
@@ -132,7 +132,7 @@ internal sealed class ActionForm<T1, T2, T3>(Action<T1, T2, T3> f, LuaConverter<
 
 internal sealed class FuncForm<T1, T2, T3, T4, R>(Func<T1, T2, T3, T4, R> f, LuaConverter<T1> c1, LuaConverter<T2> c2, LuaConverter<T3> c3, LuaConverter<T4> c4, LuaConverter<R> r) : LuaForm(4, 1)
 {
-    public override FastCall? Fast { get; } = FastCall.Of(f);
+    public override FastCall? Fast { get; } = c1 is ReceiverConverter<T1> ? FastCall.OfMethod(f) : FastCall.Of(f);
 
     public override bool Matches(LuaState s, IntPtr L) => c1.Is(s, L, 1) && c2.Is(s, L, 2) && c3.Is(s, L, 3) && c4.Is(s, L, 4);
 
@@ -164,6 +164,8 @@ internal sealed class ActionForm<T1, T2, T3, T4>(Action<T1, T2, T3, T4> f, LuaCo
 
 internal sealed class FuncForm<T1, T2, T3, T4, T5, R>(Func<T1, T2, T3, T4, T5, R> f, LuaConverter<T1> c1, LuaConverter<T2> c2, LuaConverter<T3> c3, LuaConverter<T4> c4, LuaConverter<T5> c5, LuaConverter<R> r) : LuaForm(5, 1)
 {
+    public override FastCall? Fast { get; } = c1 is ReceiverConverter<T1> ? FastCall.OfMethod(f) : null;
+
     public override bool Matches(LuaState s, IntPtr L) => c1.Is(s, L, 1) && c2.Is(s, L, 2) && c3.Is(s, L, 3) && c4.Is(s, L, 4) && c5.Is(s, L, 5);
 
     public override int Invoke(LuaState s, IntPtr L)

@@ -124,11 +124,12 @@ local function namespace(path)
 end
 
 -- info: name (full), cls (the script-visible table), mt (instance metatable), get/set (instance), sget/sset
--- (static), const, base (the base class's info or false). A set entry is a host setter or an error message.
+-- (static), const, base (the base class's info or false), kin (the metatables of the registered classes derived
+-- from this one, as keys). A set entry is a host setter or an error message.
 -- The metamethods hold no loops (a loop inlined into a script's trace aborts it as an inner loop, and the
 -- script's loop gets blacklisted); base classes are searched through tail calls of the base's finders.
 function Q.class(fullName, path, name)
-  local info = { name = fullName, cls = {}, mt = {}, get = {}, set = {}, sget = {}, sset = {}, const = {}, base = false }
+  local info = { name = fullName, cls = {}, mt = {}, get = {}, set = {}, sget = {}, sset = {}, const = {}, base = false, kin = {} }
   local cls, mt, get, set, sget, sset, const = info.cls, info.mt, info.get, info.set, info.sget, info.sset, info.const
 
   -- An instance key: a class table value, or nil and the getter.
@@ -233,6 +234,10 @@ end
 
 function Q.setbase(info, base)
   info.base = base or false
+end
+
+function Q.kin(info, derived)
+  info.kin[derived.mt] = true
 end
 
 function Q.func(info, name, f, results)
@@ -365,21 +370,34 @@ function Q.event(info, static, name, add, remove)
   end
 end
 
--- The FFI path: static host functions of numbers and booleans called through C entry points, so the compiler
--- keeps the call in the trace. The entry returns a double (a boolean as 0 or 1); a failure sets the VM's flag
--- and leaves its message with the host. Arguments of other types or counts go to the ordinary function, which
--- converts or fails as it always does.
-local ffi, fastflag, fastmessage
+-- The FFI path: host functions of numbers and booleans called through C entry points, so the compiler keeps the
+-- call in the trace. The entry returns a double (a boolean as 0 or 1); a failure sets the VM's flag and leaves its
+-- message with the host. Arguments of other types or counts go to the ordinary function, which converts or fails
+-- as it always does. Q.fast and Q.ordinary hold both forms by script name, for the test that compares them.
+local ffi, fastflag, fastmessage, boxptr, boxmagic
 local fasttypes, fastmakers = {}, {}
-Q.ordinary = {}
+Q.fast, Q.ordinary = {}, {}
 
-function Q.fastinit(flag, message)
+function Q.fastinit(flag, message, magic)
   local ok, f = pcall(require, "ffi")
   if not ok or type(f) ~= "table" then return false end
   ffi = f
   fastflag = ffi.cast("int32_t *", flag)
   fastmessage = Q.wrap(message, 1)
+  -- A host userdata holds a marker and its object's handle (the host's HostBox).
+  boxptr = ffi.typeof("const int32_t *")
+  boxmagic = magic
   return true
+end
+
+local function fasttype(n, onobject)
+  local key = (onobject and "o" or "s") .. n
+  local ct = fasttypes[key]
+  if not ct then
+    ct = ffi.typeof("double (*)(int32_t" .. (onobject and ", int32_t" or "") .. string.rep(", double", n) .. ")")
+    fasttypes[key] = ct
+  end
+  return ct
 end
 
 local function fastmaker(shape, result)
@@ -414,13 +432,93 @@ local function fastmaker(shape, result)
 end
 
 function Q.fastfunc(info, name, f, results, entry, id, shape, result)
-  local n = #shape
-  local ct = fasttypes[n]
-  if not ct then
-    ct = ffi.typeof("double (*)(int32_t" .. string.rep(", double", n) .. ")")
-    fasttypes[n] = ct
-  end
   local slow = Q.wrap(f, results)
+  local fast = fastmaker(shape, result)(ffi.cast(fasttype(#shape, false), entry), id, slow, fastflag, fastmessage, error, type, select)
   Q.ordinary[info.name .. "." .. name] = slow
-  rawset(info.cls, name, fastmaker(shape, result)(ffi.cast(ct, entry), id, slow, fastflag, fastmessage, error, type, select))
+  Q.fast[info.name .. "." .. name] = fast
+  rawset(info.cls, name, fast)
+end
+
+-- On an object, the receiver must be a userdata of the class (or of a class derived from it) whose marker is still
+-- there (a collected userdata has lost it); its handle is read from it. Any other receiver, a table wearing the
+-- class's metatable included, goes to the ordinary function and its "bad self" error.
+local receiver = "type(o) == 'userdata' then\n"
+  .. "local mt = getmetatable(o)\n"
+  .. "if mt == own or kin[mt] then\n"
+  .. "local p = cast(boxptr, o)\n"
+  .. "if p[0] == magic then\n"
+local receiverend = "end\nend\nend\n"
+
+local function fastmethodmaker(shape, result)
+  local key = "m" .. shape .. result
+  local make = fastmakers[key]
+  if make then return make end
+  local n = #shape
+  local params, args, checks = { "o" }, { "id", "p[1]" }, { "select('#', ...) == " .. (n + 1) }
+  for i = 1, n do
+    local a = "a" .. i
+    params[#params + 1] = a
+    if shape:sub(i, i) == "b" then
+      checks[#checks + 1] = "type(" .. a .. ") == 'boolean'"
+      args[#args + 1] = "(" .. a .. " and 1 or 0)"
+    else
+      checks[#checks + 1] = "type(" .. a .. ") == 'number'"
+      args[#args + 1] = a
+    end
+  end
+  checks[#checks + 1] = receiver
+  local ret = result == "b" and "return r ~= 0" or "return r"
+  local src = "local f, id, slow, flag, message, error, type, select, getmetatable, own, kin, cast, boxptr, magic = ...\n"
+    .. "return function(...)\n"
+    .. "local " .. table.concat(params, ", ") .. " = ...\n"
+    .. "if " .. table.concat(checks, " and ")
+    .. "local r = f(" .. table.concat(args, ", ") .. ")\n"
+    .. "if flag[0] ~= 0 then flag[0] = 0 error(message(), 2) end\n"
+    .. ret .. "\n" .. receiverend
+    .. "return slow(...)\nend\n"
+  make = assert(loadstring(src, "=fastcall"))
+  fastmakers[key] = make
+  return make
+end
+
+function Q.fastmethod(info, name, f, results, entry, id, shape, result)
+  local slow = Q.wrap(f, results)
+  local fast = fastmethodmaker(shape, result)(ffi.cast(fasttype(#shape, true), entry), id, slow, fastflag, fastmessage,
+    error, type, select, getmetatable, info.mt, info.kin, ffi.cast, boxptr, boxmagic)
+  Q.ordinary[info.name .. "." .. name] = slow
+  Q.fast[info.name .. "." .. name] = fast
+  rawset(info.cls, name, fast)
+end
+
+-- A getter answers as the host getters do (the value, or the sentinel and a message), for the class's __index.
+local function fastgettermaker(result)
+  local key = "g" .. result
+  local make = fastmakers[key]
+  if make then return make end
+  local src = "local f, id, slow, flag, message, SENT, type, getmetatable, own, kin, cast, boxptr, magic = ...\n"
+    .. "return function(o)\n"
+    .. "if " .. receiver
+    .. "local r = f(id, p[1])\n"
+    .. "if flag[0] ~= 0 then flag[0] = 0 return SENT, message() end\n"
+    .. (result == "b" and "return r ~= 0" or "return r") .. "\n" .. receiverend
+    .. "return slow(o)\nend\n"
+  make = assert(loadstring(src, "=fastcall"))
+  fastmakers[key] = make
+  return make
+end
+
+local function raising(g)
+  return function(o)
+    local r, m = g(o)
+    if r == SENT then error(m, 2) end
+    return r
+  end
+end
+
+function Q.fastprop(info, name, getter, setter, entry, id, result)
+  local fast = fastgettermaker(result)(ffi.cast(fasttype(0, true), entry), id, getter, fastflag, fastmessage, SENT,
+    type, getmetatable, info.mt, info.kin, ffi.cast, boxptr, boxmagic)
+  Q.prop(info, false, name, fast, setter)
+  Q.ordinary[info.name .. "." .. name] = raising(getter)
+  Q.fast[info.name .. "." .. name] = raising(fast)
 end
