@@ -18,6 +18,7 @@ internal sealed class MoonSharpEmbedding : IEmbedding
         bench["Echo"] = (Func<string, string>)BenchStatics.Echo;
         _script.Globals["Bench"] = bench;
         _script.Globals["obj"] = new BenchObject();
+        _script.Globals["counter"] = new BenchObject();
         var vector3 = new Table(_script);
         vector3["New"] = (Func<double, double, double, BenchVector3>)BenchVector3.New;
         _script.Globals["Vector3"] = vector3;

@@ -12,6 +12,7 @@ internal sealed class NLuaEmbedding : IEmbedding
         _lua.RegisterFunction("Bench.Add", typeof(BenchStatics).GetMethod(nameof(BenchStatics.Add)));
         _lua.RegisterFunction("Bench.Echo", typeof(BenchStatics).GetMethod(nameof(BenchStatics.Echo)));
         _lua["obj"] = new BenchObject();
+        _lua["counter"] = new BenchObject();
         _lua.DoString("Vector3 = {}");
         _lua.RegisterFunction("Vector3.New", typeof(BenchVector3).GetMethod(nameof(BenchVector3.New)));
         _lua["vobj"] = new PeerVectorObject();

@@ -26,6 +26,7 @@ internal sealed class QuillmereEmbedding : IEmbedding
         _lua.Register(Object);
         _lua.Register(Vectors);
         _lua.SetGlobal("obj", new BenchObject());
+        _lua.SetGlobal("counter", new BenchObject());
         _lua.SetGlobal("vobj", new VectorObject());
         _lua.DoString(Workloads.W2Function);
         _inc = _lua.GetFunction("inc")!;

@@ -4,7 +4,9 @@ namespace Quillmere.LuaBench;
 internal static class Workloads
 {
     public const string W1 = "local Add = Bench.Add local s = 0 for i = 1, N do s = Add(s, 1) end return s";
-    public const string W3 = "local o = obj local s = 0 for i = 1, N do s = o:Add(1) end return s";
+    // Its own object: the raw C side gives methods a table to be found in, as a hand-written binding does, while
+    // W4's object needs an __index function for its property.
+    public const string W3 = "local o = counter local s = 0 for i = 1, N do s = o:Add(1) end return s";
     public const string W4 = "local o = obj for i = 1, N do o.Value = o.Value + 1 end return o.Value";
     public const string W5 = "local Echo = Bench.Echo local s for i = 1, N do s = Echo('hello world') end return #s";
     public const string W6 = "local function fib(n) if n < 2 then return n end return fib(n - 1) + fib(n - 2) end " +

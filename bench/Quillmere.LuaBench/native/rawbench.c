@@ -91,6 +91,18 @@ int luaopen_rawbench(lua_State *L) {
   lua_setmetatable(L, -2);
   lua_setglobal(L, "obj");
 
+  /* The method workload's object: its methods sit in the table __index names, so the VM finds them itself and the
+     compiler keeps the lookup in the trace; only the call of the C function is left, as in W1. */
+  bench_object *c = (bench_object *)lua_newuserdata(L, sizeof(bench_object));
+  c->value = 0;
+  lua_newtable(L);
+  lua_newtable(L);
+  lua_pushcfunction(L, object_add);
+  lua_setfield(L, -2, "Add");
+  lua_setfield(L, -2, "__index");
+  lua_setmetatable(L, -2);
+  lua_setglobal(L, "counter");
+
   lua_newtable(L);
   lua_pushvalue(L, -1);
   lua_setfield(L, -2, "__index");
