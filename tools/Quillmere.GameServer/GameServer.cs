@@ -189,6 +189,9 @@ public sealed class GameServer : IDisposable
     private async Task RunScript(GameServerConnection connection)
     {
         var token = stopping.Token;
+        // Off the caller's thread: a reset due at once waits for the connection's read loop, which the caller has yet
+        // to start, and would wait out its time-out.
+        await Task.Yield();
         try
         {
             if (options.Greeting is { } greeting)
