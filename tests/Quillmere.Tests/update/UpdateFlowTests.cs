@@ -85,9 +85,17 @@ public sealed class UpdateFlowTests : IDisposable
     {
         rig.Server.Stall("res/big.bin");
         rig.Start();
-        rig.RunUntil(() => PartOfBigFile() > 0, "the large file to stall");
+        rig.RunUntil(() => PartOfBigFile() > 0 && rig.Manager!.lastTime != 0, "the large file to stall");
         rig.Server.Clear("res/big.bin");
-        rig.RunUntilGame(seconds: 40);
+        // The last report is made older than the watchdog allows instead of waiting that long; a report coming in
+        // meanwhile is made old again, until the watchdog has started the next check.
+        rig.RunUntil(() =>
+        {
+            var checks = rig.Count(LogLevel.Warning, "LoadUpdate---->>>");
+            if (checks < 2 && rig.Manager!.lastTime != 0) rig.Manager.lastTime = (DateTime.UtcNow - DateTime.UnixEpoch).TotalSeconds - UpdateManager.StallSeconds - 1;
+            return checks >= 2;
+        }, "the watchdog to check again");
+        rig.RunUntilGame();
         Assert.Equal(2, rig.Count(LogLevel.Warning, "LoadUpdate---->>>"));
         Assert.Empty(rig.DifferingFiles());
         Assert.Equal(2.0, rig.GameVersion());
