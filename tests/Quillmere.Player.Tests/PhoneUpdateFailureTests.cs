@@ -35,6 +35,7 @@ public sealed class PhoneReleases : IDisposable
         var source = Path.Combine(Root, "src-" + name);
         CopyInto(Path.Combine(PlayerProcess.RepoRoot, "samples", "demo", "source"), source);
         foreach (var overlay in overlays) CopyInto(overlay, source);
+        PlayerProcess.QuitWhenTheGameStarts(source);
         return PlayerProcess.Pack(source, output);
     }
 

@@ -35,6 +35,7 @@ public sealed class PhoneUpdateTests : IDisposable
         var source = Path.Combine(root, "src-" + name);
         CopyInto(Path.Combine(demo, "source"), source);
         foreach (var overlay in overlays) CopyInto(Path.Combine(demo, overlay), source);
+        PlayerProcess.QuitWhenTheGameStarts(source);
         return PlayerProcess.Pack(source, output);
     }
 

@@ -28,6 +28,14 @@ internal static class PlayerProcess
         // The content folder is named as the host's data folder expects it on the desktop.
         Pack(Path.Combine(RepoRoot, "samples", "demo", "source"), Path.Combine(Path.GetTempPath(), "qm-demo-" + Environment.ProcessId, "StreamingAssets"));
 
+    /// <summary>
+    /// Makes a copy of the demo's source end its run once a release of the game has started and said which, instead of
+    /// running out its seconds: the run's time limit stays only as the bound of a run that never gets there.
+    /// </summary>
+    public static void QuitWhenTheGameStarts(string source) =>
+        File.AppendAllText(Path.Combine(source, "lua", "Logic", "Release.lua"),
+            "\n-- Added by the tests: the game's start announces the release in this frame, then the run ends.\nEngine.App.Quit()\n");
+
     /// <summary>Packs a content source folder with the packer into a content folder.</summary>
     public static string Pack(string source, string output)
     {
