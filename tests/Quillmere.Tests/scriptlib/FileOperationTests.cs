@@ -79,7 +79,9 @@ public sealed class FileOperationTests : IDisposable
             request = H.ReadFileWWW('level.bin')
             StartCoroutine(function() Yield(request) got = request.bytes end)
             """);
-        for (var i = 0; i < 200 && lua.GetGlobal("got") == null; i++) host.Engine.RunFrame();
+        // The read finishes on another thread, so it is waited for by the clock, not by a count of frames.
+        var until = DateTime.UtcNow.AddSeconds(10);
+        while (lua.GetGlobal("got") == null && DateTime.UtcNow < until) host.Engine.RunFrame();
         Assert.Equal(true, Run("return got == string.char(1, 2, 3, 0, 255)"));
         Assert.Equal(Util.GetRelativePath() + "level.bin", Run("return request.url"));
         Assert.Null(Run("return request.error"));
