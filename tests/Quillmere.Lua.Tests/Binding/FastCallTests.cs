@@ -26,6 +26,7 @@ public sealed class FastCallTests
         .Method("Name", static (Counter c) => "counter")
         .Property("Value", static c => c.Value, static (c, v) => c.Value = v)
         .Property("Positive", static c => c.Value > 0)
+        .Property("Checked", static c => c.Value < 0 ? throw new InvalidOperationException("a negative count") : c.Value)
         .Method("Back", static (Counter c, double x) => (double)_callback!.Call(x)[0]! + c.Value)
         .Property("Called", static c => (double)_callback!.Call(c.Value)[0]!);
 
@@ -67,7 +68,7 @@ public sealed class FastCallTests
         Assert.Equal(["Fast.Add", "Fast.Half", "Fast.Trunc", "Fast.Not", "Fast.Pick", "Fast.Sqrt", "Fast.Seven", "Fast.Back"],
             vm.State.FastFunctions.Where(n => n.StartsWith("Fast.", StringComparison.Ordinal)));
         // On objects: methods with a result and the getters of number and boolean variables.
-        Assert.Equal(["Counter.Add", "Counter.Scale", "Counter.Root", "Counter.Value", "Counter.Positive", "Counter.Back", "Counter.Called"],
+        Assert.Equal(["Counter.Add", "Counter.Scale", "Counter.Root", "Counter.Value", "Counter.Positive", "Counter.Checked", "Counter.Back", "Counter.Called"],
             vm.State.FastFunctions.Where(n => n.StartsWith("Counter.", StringComparison.Ordinal)));
     }
 
@@ -86,6 +87,7 @@ public sealed class FastCallTests
     [InlineData("Value", "BigCounter.New(0/0)", "")]
     [InlineData("Positive", "Counter.New(2.5)", "")]
     [InlineData("Positive", "BigCounter.New(-1)", "")]
+    [InlineData("Checked", "Counter.New(-1)", "")]
     public void Both_paths_give_the_same_results_and_errors_on_objects(string name, string self, string args)
     {
         foreach (var receiver in new[] { self, "OtherThing.New()", "1", "nil", "'text'", "{}", "setmetatable({}, getmetatable(Counter.New(1)))", "io.stdout", "dead()" })
@@ -117,6 +119,8 @@ public sealed class FastCallTests
         Assert.Equal([1500.0, 125250.0, 7.0, -2000.0, "counter"], results);
         var e = Assert.Throws<LuaScriptException>(() => vm.State.DoString("local c = Counter.New(3)\nfor i = 1, 500 do\n  c:Add(-1) c:Root()\nend", "=test"));
         Assert.Equal("test:3: no root of a negative count", e.Message);
+        var getter = Assert.Throws<LuaScriptException>(() => vm.State.DoString("local c = Counter.New(3)\nfor i = 1, 500 do\n  c:Add(-1) local v = c.Checked\nend", "=test"));
+        Assert.Equal("test:3: a negative count", getter.Message);
         var readOnly = Assert.Throws<LuaScriptException>(() => vm.State.DoString("local c = Counter.New(3)\nc.Positive = false", "=test"));
         Assert.Equal("test:2: the property 'Counter.Positive' is read-only", readOnly.Message);
     }
