@@ -82,7 +82,8 @@ public sealed class PhoneUpdateFailureTests(PhoneReleases releases) : IClassFixt
         }
         else
         {
-            // Eight seconds reach the game after the failed download, and end a stalled one before the watchdog's next check.
+            // After a failed download the game starts, which ends the run; eight seconds end a stalled one before the
+            // watchdog's next check.
             var first = PlayerProcess.Run([.. phone, "--seconds", "8"]);
             Assert.True(first.ExitCode == 0, first.Out + first.Error);
             Assert.Contains("下载" + server.BaseAddress + "update/downFile/-_-14-_-" + ScriptPackage, first.Out);
