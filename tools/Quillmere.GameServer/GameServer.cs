@@ -189,9 +189,6 @@ public sealed class GameServer : IDisposable
     private async Task RunScript(GameServerConnection connection)
     {
         var token = stopping.Token;
-        // Off the caller's thread: a reset due at once waits for the connection's read loop, which the caller has yet
-        // to start, and would wait out its time-out.
-        await Task.Yield();
         try
         {
             if (options.Greeting is { } greeting)
@@ -301,25 +298,22 @@ public sealed class GameServer : IDisposable
             log(Name(self) + " closed by the server");
         }
         using var reading = CancellationTokenSource.CreateLinkedTokenSource(stopping.Token);
-        var readDone = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
         var resetting = false;
+        // Closing with a read pending would shut down in order first; a cancelled read leaves the socket alone. So the
+        // read is cancelled here and the read loop, once ended, closes with the reset: nobody waits for the other
+        // (a script's reset due at once comes before the loop has even started).
         void Reset()
         {
             if (!self!.MarkClosed()) return;
-            // Closing with a read pending would shut down in order first; a cancelled read leaves the socket alone.
             Volatile.Write(ref resetting, true);
-            reading.Cancel();
-            readDone.Task.Wait(TimeSpan.FromSeconds(5));
             try
             {
-                client.Client.LingerState = new LingerOption(true, 0);
-                client.Client.Close();
+                reading.Cancel();
             }
-            catch (Exception e) when (e is SocketException or ObjectDisposedException)
+            catch (ObjectDisposedException)
             {
+                // The read loop ended meanwhile: the connection is gone already.
             }
-            client.Dispose();
-            log(Name(self) + " reset by the server");
         }
         self = AddConnection(id => new GameServerConnection(id, "tcp", client.Client.RemoteEndPoint!, Send, Close, Reset));
         log(Name(self) + " connected from " + self.RemoteEndPoint);
@@ -340,8 +334,19 @@ public sealed class GameServer : IDisposable
         {
         }
         if (self.MarkClosed()) log(Name(self) + " closed by the client");
-        if (!Volatile.Read(ref resetting)) client.Dispose();
-        readDone.SetResult();
+        if (Volatile.Read(ref resetting))
+        {
+            try
+            {
+                client.Client.LingerState = new LingerOption(true, 0);
+                client.Client.Close();
+            }
+            catch (Exception e) when (e is SocketException or ObjectDisposedException)
+            {
+            }
+            log(Name(self) + " reset by the server");
+        }
+        client.Dispose();
         lock (gate) tcpClients.Remove(client);
     }
 

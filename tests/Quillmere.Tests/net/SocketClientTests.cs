@@ -85,8 +85,11 @@ public sealed class SocketClientTests : IDisposable
     [Fact]
     public void Peer_reset_posts_102_with_payload_66_00()
     {
-        var server = Serve(script: "after 0 reset");
+        var server = Serve();
         session.ConnectServer("127.0.0.1", server.TcpPort);
+        // Reset once the session has its connection: a reset before that is a failed connect.
+        Assert.True(events.WaitForCode(Protocal.Connect, Wait));
+        server.WaitForConnection(0, Wait).Reset();
         Assert.True(events.WaitForCode(Protocal.Exception, Wait), string.Join(",", events.Codes()) + string.Join("\n", host.Lines(LogLevel.Error)));
         Assert.Equal([Protocal.Connect, Protocal.Exception], events.Codes());
         Assert.Equal(new byte[] { 0x66, 0x00 }, ((ByteBuffer)events.Seen[1].Payload!).ToBytes());
