@@ -23,6 +23,7 @@ public sealed class GlyphCache
     private readonly int _configured;
     private readonly bool _systemFallback;
     private readonly Dictionary<int, int> _faceOf = [];           // codepoint -> face, or -1 when no font has it
+    private readonly Dictionary<int, int> _emojiFaceOf = [];
     private readonly Dictionary<string, int> _fallbackFaces = []; // family and style -> face
     private readonly Dictionary<(int Face, bool Bold, bool Italic), int> _variants = [];
     private readonly HashSet<int> _warnedDamaged = [];
@@ -120,6 +121,27 @@ public sealed class GlyphCache
         return found;
     }
 
+    /// <summary>
+    /// The face that draws a codepoint as a colour emoji: a colour face that has it (configured first, then the
+    /// system's emoji font, asked once), else <see cref="FaceOf"/>'s answer, so a plain font's black-and-white copy of
+    /// an emoji gives way to the colour one.
+    /// </summary>
+    public int EmojiFaceOf(int codepoint)
+    {
+        if (_emojiFaceOf.TryGetValue(codepoint, out var known)) return known;
+        var found = -1;
+        for (var i = 0; i < _faces.Count && found < 0; i++)
+            if (_faces[i].IsColour && _faces[i].HasGlyph(codepoint)) found = i;
+        if (found < 0 && _systemFallback)
+        {
+            var face = FindSystemFace(codepoint, EmojiLanguage);
+            if (face >= 0 && _faces[face].IsColour) found = face;
+        }
+        if (found < 0) found = FaceOf(codepoint);
+        _emojiFaceOf[codepoint] = found;
+        return found;
+    }
+
     /// <summary>The face to draw a face's text in bold or italic: the family's own when it has one, else made up from the face.</summary>
     public int Styled(int face, bool bold, bool italic)
     {
@@ -188,12 +210,17 @@ public sealed class GlyphCache
         return forgotten;
     }
 
-    private int FindSystemFace(int codepoint)
+    // fontconfig's language for emoji, so the match prefers the colour emoji font to a plain font's copies.
+    private static readonly string[] EmojiLanguage = ["und-Zsye"];
+
+    private int FindSystemFace(int codepoint, string[]? languages = null)
     {
         SKTypeface? match;
         try
         {
-            match = SKFontManager.Default.MatchCharacter(codepoint);
+            match = languages == null
+                ? SKFontManager.Default.MatchCharacter(codepoint)
+                : SKFontManager.Default.MatchCharacter(null, SKFontStyle.Normal, languages, codepoint);
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
         {

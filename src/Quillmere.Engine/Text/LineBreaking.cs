@@ -54,6 +54,11 @@ public static class LineBreaking
             or >= 0xFFE0 and <= 0xFFE6
             or >= 0x20000 and <= 0x3FFFD;  // supplementary ideographic planes
 
+    /// <summary>True for characters shown as emoji by default (faces, people, animals, food, travel, flags...).</summary>
+    public static bool IsEmoji(int cp) =>
+        cp is >= 0x1F300 and <= 0x1F64F or >= 0x1F680 and <= 0x1F6FF or >= 0x1F900 and <= 0x1F9FF or >= 0x1FA70 and <= 0x1FAFF
+            or >= 0x1F1E6 and <= 0x1F1FF or 0x1F004 or 0x1F0CF or 0x1F18E or >= 0x1F191 and <= 0x1F19A;
+
     // Ideographs and emoji: lines break on either side of them (the ID class).
     private static bool IsIdeographic(int cp) =>
         IsWide(cp) || cp is >= 0x1F000 and <= 0x1FAFF and not (>= 0x1F3FB and <= 0x1F3FF) or >= 0x2600 and <= 0x27BF;

@@ -187,7 +187,7 @@ public sealed class TextShaper
             }
             else
             {
-                face = _cache.FaceOf(cp);
+                face = LineBreaking.IsEmoji(cp) || (i + 1 < end && _cp[i + 1] == 0xFE0F) ? _cache.EmojiFaceOf(cp) : _cache.FaceOf(cp);
                 if (face < 0) face = 0;
                 var sp = _span[i];
                 if ((_spanBold[sp] || _spanItalic[sp]) && !_cache.Fonts[face].IsColour)
