@@ -149,6 +149,21 @@ public sealed class UiTextStylingTests
         }
     }
 
+    [Fact]
+    public void Fonts_the_content_ships_come_before_the_system_stack()
+    {
+        using var s = new DrawingScene();
+        var fonts = Path.Combine(s.Test.Root, "Resources", "fonts");
+        Directory.CreateDirectory(fonts);
+        File.Copy("/usr/share/fonts/truetype/dejavu/DejaVuSerif.ttf", Path.Combine(fonts, "Game.ttf"));
+
+        var glyphs = s.Engine.Drawing.Glyphs!.Glyphs;
+
+        Assert.EndsWith("Resources/fonts/Game.ttf", glyphs.Fonts[0].Path);
+        Assert.Equal(0, glyphs.FaceOf('A')); // the content's serif draws Latin
+        Assert.Contains("Droid", glyphs.Fonts[glyphs.FaceOf('中')].Path); // the stack still draws what it lacks
+    }
+
     private static (int MinX, int MinY, int MaxX, int MaxY) InkBounds(DrawingScene s, Func<(byte R, byte G, byte B, byte A), bool> match)
     {
         int x0 = int.MaxValue, y0 = int.MaxValue, x1 = int.MinValue, y1 = int.MinValue;
