@@ -54,6 +54,33 @@ public sealed class RaylibTextTests : IDisposable
         Assert.True(differing < 200, $"{differing} pixels differ between the window and the headless renderer");
     }
 
+    [Fact]
+    public void A_debug_label_draws_an_emoji_in_its_colours_in_the_window_as_headless()
+    {
+        using var session = new RaylibTestSession(Width, Height);
+        var labels = new[] { new DebugLabel(new RectF(10, 10, 400, 80), "fps 😀 سلام", new Colour(0, 1, 0), 40) };
+
+        var window = session.DrawAndCapture(Background, labels, "label.png");
+        var headless = session.DrawHeadless(Background, labels);
+
+        foreach (var shot in new[] { window, headless })
+        {
+            var yellow = 0;
+            for (var y = 0; y < Height; y++)
+            for (var x = 0; x < Width; x++)
+                if (shot[x, y] is { R: > 180, G: > 120, B: < 100 } p && p.R > 150) yellow++;
+            Assert.True(yellow > 80, $"{yellow} yellow pixels: the emoji took the label's green");
+        }
+        var differing = 0;
+        for (var y = 0; y < Height; y++)
+        for (var x = 0; x < Width; x++)
+        {
+            Color p = window[x, y], q = headless[x, y];
+            if (Math.Max(Math.Abs(p.R - q.R), Math.Max(Math.Abs(p.G - q.G), Math.Abs(p.B - q.B))) > 8) differing++;
+        }
+        Assert.True(differing < 100, $"{differing} pixels differ between the window and the headless renderer");
+    }
+
     private static int Ink(Screenshot shot, int x0, int x1)
     {
         var n = 0;
