@@ -6,6 +6,7 @@ using Quillmere.Engine;
 // 1,000 UI texts of 20 mixed characters (Chinese, Latin, digits, punctuation) on one canvas of the headless backend:
 // laid out and drawn every frame with a new text each (the text stack's whole path), and drawn unchanged (a steady
 // frame). Uses only what every version of the text stack offers, so compare.sh can run it on an older commit too.
+// A third figure, texts never seen before each frame, shows the cost when no earlier shaping can be reused.
 // Arguments: [rounds] [frames per round]; prints one "RESULT" line for compare.sh.
 const int Count = 1000, Chars = 20, Width = 1280, Height = 720;
 var rounds = args.Length > 0 ? int.Parse(args[0]) : 5;
@@ -72,6 +73,18 @@ try
         Console.WriteLine($"  round {r + 1}/{rounds}: texts changing {changing[^1]:F3} ms/frame, unchanged {steady[^1]:F3} ms/frame");
     }
 
+    // Texts never laid out before, each frame: nothing to reuse from earlier shaping (information, no target).
+    var freshSets = new string[framesPerRound][];
+    for (var f = 0; f < framesPerRound; f++) freshSets[f] = MakeTexts(random);
+    var freshWatch = Stopwatch.StartNew();
+    for (var f = 0; f < framesPerRound; f++)
+    {
+        var set = freshSets[f];
+        for (var i = 0; i < Count; i++) texts[i].Text = set[i];
+        engine.RunFrame();
+    }
+    var fresh = freshWatch.Elapsed.TotalMilliseconds / framesPerRound;
+
     Steady(5);
     // Frames alone, without the stopwatch, so only the frames' own allocation counts.
     var allocated = GC.GetAllocatedBytesForCurrentThread();
@@ -82,11 +95,11 @@ try
     steady.Sort();
     var atlas = engine.Drawing.Glyphs?.Texture;
     var atlasBytes = atlas == null ? 0L : (long)atlas.Width * atlas.Height * 4;
-    Console.WriteLine($"texts changing: {changing[rounds / 2]:F3} ms/frame (median); unchanged: {steady[rounds / 2]:F3} ms/frame (median)");
+    Console.WriteLine($"texts changing: {changing[rounds / 2]:F3} ms/frame (median); unchanged: {steady[rounds / 2]:F3} ms/frame (median); never seen before: {fresh:F3} ms/frame");
     Console.WriteLine($"glyph atlas: {atlas?.Width}x{atlas?.Height} RGBA, {atlasBytes / 1024} KB");
     Console.WriteLine($"target 0 bytes allocated a steady frame: {(allocated == 0 ? "met" : "NOT met")} ({allocated} bytes a frame)");
     Console.WriteLine("time target (at most 1.5x the earlier text stack): run compare.sh BEFORE to compare two commits in one run");
-    Console.WriteLine($"RESULT changing {changing[rounds / 2]:F4} steady {steady[rounds / 2]:F4} allocated {allocated} atlas {atlasBytes}");
+    Console.WriteLine($"RESULT changing {changing[rounds / 2]:F4} steady {steady[rounds / 2]:F4} allocated {allocated} atlas {atlasBytes} fresh {fresh:F4}");
     return 0;
 }
 finally
