@@ -22,7 +22,10 @@ public sealed class GlyphCache
     private readonly List<FontFace> _faces;
     private readonly int _configured;
     private readonly bool _systemFallback;
-    private readonly Dictionary<int, int> _faceOf = [];           // codepoint -> face, or -1 when no font has it
+    private const int BmpSize = 0x10000;
+    private const short Unknown = -2;
+    private readonly short[] _faceOfBmp = NewBmpTable();          // codepoint -> face, -1 when no font has it
+    private readonly Dictionary<int, int> _faceOf = [];           // the same past the basic plane
     private readonly Dictionary<int, int> _emojiFaceOf = [];
     private readonly Dictionary<string, int> _fallbackFaces = []; // family and style -> face
     private readonly Dictionary<(int Face, bool Bold, bool Italic), int> _variants = [];
@@ -81,6 +84,8 @@ public sealed class GlyphCache
     /// <summary>The faces: the configured stack first, then those found for single characters and bold or italic variants.</summary>
     public IReadOnlyList<FontFace> Fonts => _faces;
 
+    internal FontFace FaceAt(int index) => _faces[index];
+
     /// <summary>Number of configured fonts, at the start of <see cref="Fonts"/>.</summary>
     public int ConfiguredCount => _configured;
 
@@ -112,12 +117,15 @@ public sealed class GlyphCache
     /// <summary>The face that draws a codepoint (configured fonts first, then the system's choice), or -1 when none has it.</summary>
     public int FaceOf(int codepoint)
     {
+        // The basic plane, where nearly every character of a game's texts lies, is looked up in a table.
+        if ((uint)codepoint < BmpSize && _faceOfBmp[codepoint] != Unknown) return _faceOfBmp[codepoint];
         if (_faceOf.TryGetValue(codepoint, out var known)) return known;
         var found = -1;
         for (var i = 0; i < _configured && found < 0; i++)
             if (_faces[i].HasGlyph(codepoint)) found = i;
         if (found < 0 && _systemFallback) found = FindSystemFace(codepoint);
-        _faceOf[codepoint] = found;
+        if ((uint)codepoint < BmpSize) _faceOfBmp[codepoint] = (short)found;
+        else _faceOf[codepoint] = found;
         return found;
     }
 
@@ -172,14 +180,18 @@ public sealed class GlyphCache
             if (kept.Weak.TryGetTarget(out var alive)) return kept.Glyph = alive;
         }
 
-        if (_glyphs.Count >= MaxEntries) _glyphs.Clear();
+        if (_glyphs.Count >= MaxEntries) Clear();
         var rendered = Render(face, glyph, quarter / 4f);
         _glyphs[key] = new Kept(rendered);
         return rendered;
     }
 
     /// <summary>Drops every kept glyph.</summary>
-    public void Clear() => _glyphs.Clear();
+    public void Clear()
+    {
+        _glyphs.Clear();
+        _shaper?.ForgetGlyphs();
+    }
 
     /// <summary>Sizes closer than a quarter pixel share bitmaps; the atlas keys its places the same way.</summary>
     internal static int QuarterPixels(float pixelSize) => (int)MathF.Round(Clamp(pixelSize) * 4f);
@@ -188,6 +200,7 @@ public sealed class GlyphCache
     internal void LetGo()
     {
         foreach (var kept in _glyphs.Values) kept.Glyph = null;
+        _shaper?.ForgetGlyphs(); // its shaped runs must not hold glyphs alive through the sweep
     }
 
     /// <summary>
@@ -267,6 +280,13 @@ public sealed class GlyphCache
     {
         public CachedGlyph? Glyph = glyph;
         public readonly WeakReference<CachedGlyph> Weak = new(glyph);
+    }
+
+    private static short[] NewBmpTable()
+    {
+        var table = new short[BmpSize];
+        Array.Fill(table, Unknown);
+        return table;
     }
 
     private static float Clamp(float pixelSize) =>

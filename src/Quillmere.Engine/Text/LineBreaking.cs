@@ -63,7 +63,18 @@ public static class LineBreaking
     private static bool IsIdeographic(int cp) =>
         IsWide(cp) || cp is >= 0x1F000 and <= 0x1FAFF and not (>= 0x1F3FB and <= 0x1F3FF) or >= 0x2600 and <= 0x27BF;
 
-    private static bool NoBreakBefore(int cp) => cp <= 0xFFFF && NoBreakBeforeChars.Contains((char)cp);
+    // Bit 1: no break before, bit 2: no break after; one byte per character of the basic plane.
+    private static readonly byte[] Rules = MakeRules();
 
-    private static bool NoBreakAfter(int cp) => cp is > 0 and <= 0xFFFF && NoBreakAfterChars.Contains((char)cp);
+    private static byte[] MakeRules()
+    {
+        var rules = new byte[0x10000];
+        foreach (var c in NoBreakBeforeChars) rules[c] |= 1;
+        foreach (var c in NoBreakAfterChars) rules[c] |= 2;
+        return rules;
+    }
+
+    private static bool NoBreakBefore(int cp) => (uint)cp <= 0xFFFF && (Rules[cp] & 1) != 0;
+
+    private static bool NoBreakAfter(int cp) => (uint)cp is > 0 and <= 0xFFFF && (Rules[cp] & 2) != 0;
 }

@@ -8,13 +8,20 @@ namespace Quillmere.Engine;
 /// Lays texts out with shaping: each paragraph is split into runs of one face, script, direction and style, each run
 /// is shaped by HarfBuzz (kerning, ligatures, marks, complex scripts) in font units, lines break at the opportunities of
 /// <see cref="LineBreaking"/> using the shaped advances, and right-to-left runs are put in visual order per line.
-/// Shaped runs are kept by their text, so a text laid out again, or one repeating a word, is not shaped again.
+/// Shaped runs are kept by their text, so a text laid out again, or one repeating a word, is not shaped again; so
+/// are whole paragraphs in one style, with their analysis, so a text seen before is only broken into lines again.
 /// Reuses its buffers: use from the frame thread, one layout at a time.
 /// </summary>
 public sealed class TextShaper
 {
     /// <summary>Shaped runs kept before the run cache starts over.</summary>
-    public const int MaxCachedRuns = 8192;
+    public const int MaxCachedRuns = 32768;
+
+    /// <summary>Glyphs of whole paragraphs kept (about 64 bytes each) before the paragraph cache starts over.</summary>
+    public const int MaxCachedParagraphGlyphs = 65536;
+
+    /// <summary>Paragraphs longer than this many codepoints are shaped run by run each time, not kept whole.</summary>
+    public const int MaxCachedParagraphLength = 512;
 
     private const int TabSpaces = 4;
     private const byte ClassLeft = 0, ClassRight = 1, ClassNumberInRight = 2, ClassNeutral = 3;
@@ -26,7 +33,12 @@ public sealed class TextShaper
     private readonly Dictionary<string, ShapedRun> _runs = new(StringComparer.Ordinal);
     private readonly Dictionary<string, ShapedRun>.AlternateLookup<ReadOnlySpan<char>> _runLookup;
     private readonly Dictionary<uint, bool> _rightToLeft = [];
+    private readonly Dictionary<string, CachedParagraph> _paragraphs = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, CachedParagraph>.AlternateLookup<ReadOnlySpan<char>> _paragraphLookup;
+    private int _paragraphGlyphs;
+    private int _paragraphKeyLength;
     private char[] _key = new char[64];
+    private char[] _paragraphKey = new char[64];
     private int[] _runText = new int[64];
 
     // Per codepoint of the text.
@@ -60,6 +72,7 @@ public sealed class TextShaper
     {
         _cache = cache;
         _runLookup = _runs.GetAlternateLookup<ReadOnlySpan<char>>();
+        _paragraphLookup = _paragraphs.GetAlternateLookup<ReadOnlySpan<char>>();
     }
 
     /// <summary>Number of shaped runs kept.</summary>
@@ -132,8 +145,12 @@ public sealed class TextShaper
     // Lays one paragraph out; false once a line fell below the rectangle.
     private bool Paragraph(int start, int end)
     {
-        Analyse(start, end);
-        ShapeRuns(start, end);
+        if (!FromParagraphCache(start, end))
+        {
+            Analyse(start, end);
+            ShapeRuns(start, end);
+            KeepParagraph(start, end);
+        }
 
         var width = _rect.Width;
         var lineStart = 0;
@@ -160,6 +177,62 @@ public sealed class TextShaper
         return EmitLine(lineStart, _shapedCount, start);
     }
 
+    // A paragraph in one style that was laid out before (by any text) takes its analysis and shaping from the cache.
+    private bool FromParagraphCache(int start, int end)
+    {
+        _paragraphKeyLength = 0;
+        if (end - start > MaxCachedParagraphLength || end == start) return false;
+        var span = _span[start];
+        for (var i = start + 1; i < end; i++)
+            if (_span[i] != span) return false;
+        if (_paragraphKey.Length < 1 + 2 * (end - start)) _paragraphKey = new char[Math.Max(1 + 2 * (end - start), _paragraphKey.Length * 2)];
+        var at = 0;
+        _paragraphKey[at++] = (char)('0' + (_spanBold[span] ? 1 : 0) + (_spanItalic[span] ? 2 : 0));
+        for (var i = start; i < end; i++)
+        {
+            var cp = _cp[i];
+            if (cp <= 0xFFFF) _paragraphKey[at++] = (char)cp;
+            else at += new Rune(cp).EncodeToUtf16(_paragraphKey.AsSpan(at));
+        }
+        _paragraphKeyLength = at;
+        if (!_paragraphLookup.TryGetValue(_paragraphKey.AsSpan(0, at), out var kept)) return false;
+
+        var count = kept.Glyphs.Length;
+        if (_shaped.Length < count) _shaped = new Shaped[Math.Max(count, _shaped.Length * 2)];
+        var ratio = _spanPixels[span] / kept.Pixels;
+        for (var k = 0; k < count; k++)
+        {
+            var g = kept.Glyphs[k];
+            _shaped[k] = g with
+            {
+                Cluster = g.Cluster + start, Character = g.Character + start, Span = span,
+                Advance = g.Advance * ratio, OffsetX = g.OffsetX * ratio, OffsetY = g.OffsetY * ratio,
+            };
+        }
+        _shapedCount = count;
+        kept.Breaks.AsSpan().CopyTo(_breakBefore.AsSpan(start));
+        return true;
+    }
+
+    private void KeepParagraph(int start, int end)
+    {
+        if (_paragraphKeyLength == 0) return; // mixed styles or too long: not kept
+        if (_paragraphGlyphs + _shapedCount > MaxCachedParagraphGlyphs)
+        {
+            _paragraphs.Clear();
+            _paragraphGlyphs = 0;
+        }
+        var glyphs = new Shaped[_shapedCount];
+        for (var k = 0; k < _shapedCount; k++)
+        {
+            var g = _shaped[k];
+            glyphs[k] = g with { Cluster = g.Cluster - start, Character = g.Character - start };
+        }
+        var kept = new CachedParagraph(glyphs, _breakBefore.AsSpan(start, end - start).ToArray(), _spanPixels[_span[start]]);
+        _paragraphs[new string(_paragraphKey, 0, _paragraphKeyLength)] = kept;
+        _paragraphGlyphs += _shapedCount;
+    }
+
     private bool MayBreakBefore(int j) =>
         _shaped[j].Cluster != _shaped[j - 1].Cluster && _breakBefore[_shaped[j].Cluster];
 
@@ -181,7 +254,7 @@ public sealed class TextShaper
             var s = ScriptOf(cp);
             var inherits = s == (uint)Script.Inherited || LineBreaking.JoinsPrevious(cp);
             int face;
-            if (i > start && (inherits || _cp[i - 1] == 0x200D) && (inherits || _cache.Fonts[_face[i - 1]].HasGlyph(cp)))
+            if (i > start && (inherits || _cp[i - 1] == 0x200D) && (inherits || _cache.FaceAt(_face[i - 1]).HasGlyph(cp)))
             {
                 face = _face[i - 1]; // marks, joiners and what a joiner joins stay in the face of their base
             }
@@ -190,7 +263,7 @@ public sealed class TextShaper
                 face = LineBreaking.IsEmoji(cp) || (i + 1 < end && _cp[i + 1] == 0xFE0F) ? _cache.EmojiFaceOf(cp) : _cache.FaceOf(cp);
                 if (face < 0) face = 0;
                 var sp = _span[i];
-                if ((_spanBold[sp] || _spanItalic[sp]) && !_cache.Fonts[face].IsColour)
+                if ((_spanBold[sp] || _spanItalic[sp]) && !_cache.FaceAt(face).IsColour)
                     face = _cache.Styled(face, _spanBold[sp], _spanItalic[sp]);
             }
             _face[i] = face;
@@ -296,7 +369,7 @@ public sealed class TextShaper
     private void ShapeRun(int start, int end)
     {
         var faceIndex = _face[start];
-        var face = _cache.Fonts[faceIndex];
+        var face = _cache.FaceAt(faceIndex);
         var rtl = (_level[start] & 1) == 1;
         var run = Find(faceIndex, face, _script[start], rtl, start, end);
         var pixels = _spanPixels[_span[start]];
@@ -313,15 +386,14 @@ public sealed class TextShaper
             var cp = _cp[visible];
             var advance = cp == '\t' ? TabSpaces * face.SpaceAdvance * scale : run.Advances[k] * scale;
             _shaped[_shapedCount++] = new Shaped(faceIndex, run.Glyphs[k], cluster, advance, run.OffsetsX[k] * scale, run.OffsetsY[k] * scale,
-                _span[start], _level[visible], visible, LineBreaking.IsSpace(cp), LineBreaking.IsInvisible(cp));
+                _span[start], _level[visible], visible, LineBreaking.IsSpace(cp), LineBreaking.IsInvisible(cp), run, k);
         }
     }
 
     // The shaping of a run's text in a face, from the run cache or shaped now and kept.
     private ShapedRun Find(int faceIndex, FontFace face, uint script, bool rtl, int start, int end)
     {
-        var length = 4;
-        for (var i = start; i < end; i++) length += _cp[i] > 0xFFFF ? 2 : 1;
+        var length = 4 + 2 * (end - start); // at most two UTF-16 units a codepoint
         if (_key.Length < length) _key = new char[Math.Max(length, _key.Length * 2)];
         _key[0] = (char)faceIndex;
         _key[1] = (char)(rtl ? 1 : 0);
@@ -330,8 +402,9 @@ public sealed class TextShaper
         var at = 4;
         for (var i = start; i < end; i++)
         {
-            var cp = _cp[i] == '\t' ? ' ' : _cp[i];
-            at += new Rune(cp).EncodeToUtf16(_key.AsSpan(at));
+            var cp = _cp[i];
+            if (cp <= 0xFFFF) _key[at++] = cp == '\t' ? ' ' : (char)cp;
+            else at += new Rune(cp).EncodeToUtf16(_key.AsSpan(at));
         }
         var key = _key.AsSpan(0, at);
         if (_runLookup.TryGetValue(key, out var known)) return known;
@@ -407,7 +480,7 @@ public sealed class TextShaper
             ref readonly var g = ref _shaped[_order[k]];
             if (!g.Space && !g.Invisible)
             {
-                var glyph = _cache.Get(g.Face, g.Glyph, _spanPixels[g.Span]);
+                var glyph = g.Run.GlyphAt(g.Index, g.Face, _spanPixels[g.Span], _cache);
                 _into.Add(new PositionedGlyph(_cp[g.Character], glyph, _rect.X + pen + g.OffsetX, baseline - g.OffsetY, _line, g.Span));
             }
             pen += g.Advance;
@@ -430,14 +503,43 @@ public sealed class TextShaper
         _breakBefore = new bool[size];
     }
 
-    private readonly record struct Shaped(int Face, int Glyph, int Cluster, float Advance, float OffsetX, float OffsetY, int Span, byte Level, int Character, bool Space, bool Invisible);
+    private readonly record struct Shaped(int Face, int Glyph, int Cluster, float Advance, float OffsetX, float OffsetY, int Span, byte Level, int Character, bool Space, bool Invisible,
+        ShapedRun Run, int Index);
+
+    /// <summary>Lets go of the glyphs the shaped runs remember, so a sweep of the glyph cache can forget them.</summary>
+    internal void ForgetGlyphs()
+    {
+        foreach (var run in _runs.Values) run.Forget();
+    }
+
+    private sealed record CachedParagraph(Shaped[] Glyphs, bool[] Breaks, float Pixels);
 
     private sealed class ShapedRun(int count)
     {
+        private CachedGlyph?[]? _glyphs; // the run's glyphs at the size it was last drawn, so a repeat needs no lookups
+        private int _quarterPixels;
+
         public readonly int[] Glyphs = new int[count];
         public readonly int[] Clusters = new int[count];
         public readonly int[] Advances = new int[count];
         public readonly int[] OffsetsX = new int[count];
         public readonly int[] OffsetsY = new int[count];
+
+        public CachedGlyph GlyphAt(int index, int face, float pixelSize, GlyphCache cache)
+        {
+            var quarter = GlyphCache.QuarterPixels(pixelSize);
+            if (_glyphs == null || _quarterPixels != quarter)
+            {
+                _glyphs ??= new CachedGlyph?[Glyphs.Length];
+                Array.Clear(_glyphs);
+                _quarterPixels = quarter;
+            }
+            return _glyphs[index] ??= cache.Get(face, Glyphs[index], pixelSize);
+        }
+
+        public void Forget()
+        {
+            if (_glyphs != null) Array.Clear(_glyphs);
+        }
     }
 }

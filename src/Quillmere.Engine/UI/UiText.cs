@@ -180,12 +180,6 @@ public sealed class UiText : UiGraphic
         var px = key.Size;
         var styles = Styles(px, scale);
         var lines = Math.Max(1, glyphs.Shaper.Layout(_plain, styles, new RectF(0, 0, Wrap ? Math.Max(key.Width, 0f) : Unbounded, Unbounded), px, LineSpacing, _layout, _lines));
-        if (!PlaceAll(atlas))
-        {
-            atlas.StartOver();
-            if (!PlaceAll(atlas))
-                throw new InvalidOperationException($"TEXT: the {_layout.Count} glyphs of '{Owner.Name}' at {px}px do not fit in the glyph atlas; draw it smaller");
-        }
 
         if (_lineShift.Length < lines)
         {
@@ -201,16 +195,17 @@ public sealed class UiText : UiGraphic
         _blockTop = ((int)Alignment / 3) switch { 1 => (key.Height - blockHeight) * 0.5f, 2 => key.Height - blockHeight, _ => 0f };
 
         if (_quads.Length < _layout.Count) _quads = new GlyphQuad[Math.Max(_layout.Count, _quads.Length * 2)];
-        _quadCount = 0;
-        foreach (var g in _layout)
+        var generation = atlas.Generation;
+        if (!PlaceAll(atlas, styles, px))
         {
-            var bitmap = g.Glyph.Bitmap;
-            if (bitmap.Width == 0 || bitmap.Height == 0) continue;
-            atlas.TryPlace(g.Glyph, SizeOf(g, styles, px), out var uv);
-            var left = MathF.Round(_lineShift[g.Line] + g.X) + bitmap.Left;
-            var y = MathF.Round(_blockTop + g.Baseline) + bitmap.Top;
-            _quads[_quadCount++] = new GlyphQuad(left, y, bitmap.Width, bitmap.Height, uv, g.Span, bitmap.IsColour);
+            // Full: start the atlas over; texts placed before see the new generation and build again.
+            atlas.StartOver();
+            generation = atlas.Generation;
+            if (!PlaceAll(atlas, styles, px))
+                throw new InvalidOperationException($"TEXT: the {_layout.Count} glyphs of '{Owner.Name}' at {px}px do not fit in the glyph atlas; draw it smaller");
         }
+        // The atlas grew on the way: the coordinates of the glyphs placed before it grew are stale; all fit now.
+        if (atlas.Generation != generation) PlaceAll(atlas, styles, px);
         _builtText = _text;
         _builtWith = key with { Generation = atlas.Generation };
     }
@@ -255,13 +250,18 @@ public sealed class UiText : UiGraphic
     private static float RightEdge(in PositionedGlyph g) =>
         g.X + MathF.Max(g.Glyph.Advance, g.Glyph.Bitmap.Width == 0 ? 0f : g.Glyph.Bitmap.Left + g.Glyph.Bitmap.Width);
 
-    private bool PlaceAll(GlyphTextureAtlas atlas)
+    // Packs every glyph and makes its quad in one pass; false when the atlas filled up on the way.
+    private bool PlaceAll(GlyphTextureAtlas atlas, ReadOnlySpan<TextStyleRun> styles, float px)
     {
-        var styles = _styles.AsSpan(0, _spans.Count);
+        _quadCount = 0;
         foreach (var g in _layout)
         {
-            if (g.Glyph.Bitmap.Width == 0 || g.Glyph.Bitmap.Height == 0) continue;
-            if (!atlas.TryPlace(g.Glyph, SizeOf(g, styles, 0), out _)) return false;
+            var bitmap = g.Glyph.Bitmap;
+            if (bitmap.Width == 0 || bitmap.Height == 0) continue;
+            if (!atlas.TryPlace(g.Glyph, SizeOf(g, styles, px), out var uv)) return false;
+            var left = MathF.Round(_lineShift[g.Line] + g.X) + bitmap.Left;
+            var y = MathF.Round(_blockTop + g.Baseline) + bitmap.Top;
+            _quads[_quadCount++] = new GlyphQuad(left, y, bitmap.Width, bitmap.Height, uv, g.Span, bitmap.IsColour);
         }
         return true;
     }

@@ -119,6 +119,26 @@ public class ShapingTests
         Assert.Equal(0, glyph.Glyph.FontIndex);
     }
 
+    [Theory]
+    [InlineData("更新 AV Wave 1.2 سلام ภาษา 😀")]
+    [InlineData("one\ntwo AVAV\n\n三")]
+    public void A_text_laid_out_from_the_caches_matches_one_shaped_afresh_at_every_size(string text)
+    {
+        var warm = TestFonts.NewCache();
+        var rect = new RectF(0, 0, 120, 1000);
+        foreach (var size in new[] { 16f, 24f, 16f, 11.5f })
+        {
+            var fresh = TextLayout.Layout(text, rect, size, TestFonts.NewCache());
+            var again = TextLayout.Layout(text, rect, size, warm);
+            Assert.Equal(fresh.Select(g => (g.Codepoint, g.Glyph.GlyphIndex, g.Line, MathF.Round(g.X, 3), MathF.Round(g.Baseline, 3))),
+                again.Select(g => (g.Codepoint, g.Glyph.GlyphIndex, g.Line, MathF.Round(g.X, 3), MathF.Round(g.Baseline, 3))));
+        }
+        // In bold the same text is a paragraph of its own, not the regular one again.
+        var into = new List<PositionedGlyph>();
+        warm.Shaper.Layout(text, [new TextStyleRun(0, text.Length, 16f, Bold: true)], rect, 16f, 1f, into);
+        Assert.NotEqual(TextLayout.Layout(text, rect, 16f, warm).Select(g => g.Glyph.FontIndex), into.Select(g => g.Glyph.FontIndex));
+    }
+
     [Fact]
     public void Bold_and_italic_runs_use_the_familys_faces_and_bold_is_wider()
     {
