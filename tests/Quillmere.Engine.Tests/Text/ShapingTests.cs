@@ -88,6 +88,21 @@ public class ShapingTests
         Assert.True(yellow > 50, $"only {yellow} yellow pixels");
     }
 
+    [Theory]
+    [InlineData("👍🏽")]          // a skin tone
+    [InlineData("👨‍👩‍👧")]        // a family joined by zero-width joiners
+    [InlineData("🇨🇳")]          // a flag of two regional indicators
+    [InlineData("❤️")]           // a heart asked for as emoji by its selector
+    public void An_emoji_sequence_is_one_colour_glyph(string sequence)
+    {
+        var cache = TestFonts.NewCache();
+
+        var glyph = Assert.Single(Lay(cache, sequence, 32f));
+
+        Assert.True(glyph.Glyph.Bitmap.IsColour);
+        Assert.False(glyph.Glyph.IsMissing);
+    }
+
     [Fact]
     public void A_character_no_configured_font_has_is_found_through_the_system_once_and_kept()
     {
