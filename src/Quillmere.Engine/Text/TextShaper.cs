@@ -8,8 +8,9 @@ namespace Quillmere.Engine;
 /// Lays texts out with shaping: each paragraph is split into runs of one face, script, direction and style, each run
 /// is shaped by HarfBuzz (kerning, ligatures, marks, complex scripts) in font units, lines break at the opportunities of
 /// <see cref="LineBreaking"/> using the shaped advances, and right-to-left runs are put in visual order per line.
-/// Shaped runs are kept by their text, so a text laid out again, or one repeating a word, is not shaped again; so
-/// are whole paragraphs in one style, with their analysis, so a text seen before is only broken into lines again.
+/// Shaped runs are kept by their text from their second sighting on, so a text laid out again, or one repeating a
+/// word, is not shaped again; so are whole paragraphs in one style, with their analysis, so a text seen before is only
+/// broken into lines again. A text seen once leaves nothing behind.
 /// Reuses its buffers: use from the frame thread, one layout at a time.
 /// </summary>
 public sealed class TextShaper
@@ -19,6 +20,9 @@ public sealed class TextShaper
 
     /// <summary>Glyphs of whole paragraphs kept (about 64 bytes each) before the paragraph cache starts over.</summary>
     public const int MaxCachedParagraphGlyphs = 65536;
+
+    /// <summary>Runs and paragraphs seen once that are remembered (by hash), so the second sighting keeps them.</summary>
+    public const int MaxSightings = 65536;
 
     /// <summary>Paragraphs longer than this many codepoints are shaped run by run each time, not kept whole.</summary>
     public const int MaxCachedParagraphLength = 512;
@@ -36,6 +40,9 @@ public sealed class TextShaper
     private readonly Dictionary<string, CachedParagraph> _paragraphs = new(StringComparer.Ordinal);
     private readonly Dictionary<string, CachedParagraph>.AlternateLookup<ReadOnlySpan<char>> _paragraphLookup;
     private int _paragraphGlyphs;
+    private readonly HashSet<int> _seenRuns = [];
+    private readonly HashSet<int> _seenParagraphs = [];
+    private readonly ShapedRun _scratchRun = new(64, scratch: true);
     private int _paragraphKeyLength;
     private char[] _key = new char[64];
     private char[] _paragraphKey = new char[64];
@@ -217,6 +224,7 @@ public sealed class TextShaper
     private void KeepParagraph(int start, int end)
     {
         if (_paragraphKeyLength == 0) return; // mixed styles or too long: not kept
+        if (!Admit(_seenParagraphs, _paragraphKey.AsSpan(0, _paragraphKeyLength))) return;
         if (_paragraphGlyphs + _shapedCount > MaxCachedParagraphGlyphs)
         {
             _paragraphs.Clear();
@@ -374,7 +382,8 @@ public sealed class TextShaper
         var run = Find(faceIndex, face, _script[start], rtl, start, end);
         var pixels = _spanPixels[_span[start]];
         var scale = face.ScaleForPixelSize(pixels);
-        var count = run.Glyphs.Length;
+        var count = run.Count;
+        var kept = run.IsScratch ? null : run; // a run not kept is overwritten by the next one
         if (_shaped.Length < _shapedCount + count) Array.Resize(ref _shaped, Math.Max(_shapedCount + count, _shaped.Length * 2));
         for (var n = 0; n < count; n++)
         {
@@ -386,7 +395,7 @@ public sealed class TextShaper
             var cp = _cp[visible];
             var advance = cp == '\t' ? TabSpaces * face.SpaceAdvance * scale : run.Advances[k] * scale;
             _shaped[_shapedCount++] = new Shaped(faceIndex, run.Glyphs[k], cluster, advance, run.OffsetsX[k] * scale, run.OffsetsY[k] * scale,
-                _span[start], _level[visible], visible, LineBreaking.IsSpace(cp), LineBreaking.IsInvisible(cp), run, k);
+                _span[start], _level[visible], visible, LineBreaking.IsSpace(cp), LineBreaking.IsInvisible(cp), kept, k);
         }
     }
 
@@ -420,7 +429,9 @@ public sealed class TextShaper
         face.Shaping.Shape(_buffer);
         var infos = _buffer.GetGlyphInfoSpan();
         var positions = _buffer.GetGlyphPositionSpan();
-        var shaped = new ShapedRun(infos.Length);
+        // Kept from its second sighting on: a text seen once (a new chat line) leaves nothing behind to collect.
+        var keep = Admit(_seenRuns, key);
+        var shaped = keep ? new ShapedRun(infos.Length) : _scratchRun.Fill(infos.Length);
         for (var g = 0; g < infos.Length; g++)
         {
             shaped.Glyphs[g] = (int)infos[g].Codepoint;
@@ -429,6 +440,7 @@ public sealed class TextShaper
             shaped.OffsetsX[g] = positions[g].XOffset;
             shaped.OffsetsY[g] = positions[g].YOffset;
         }
+        if (!keep) return shaped;
         if (_runs.Count >= MaxCachedRuns) _runs.Clear();
         _runs[key.ToString()] = shaped;
         return shaped;
@@ -480,7 +492,7 @@ public sealed class TextShaper
             ref readonly var g = ref _shaped[_order[k]];
             if (!g.Space && !g.Invisible)
             {
-                var glyph = g.Run.GlyphAt(g.Index, g.Face, _spanPixels[g.Span], _cache);
+                var glyph = g.Run is { } run ? run.GlyphAt(g.Index, g.Face, _spanPixels[g.Span], _cache) : _cache.Get(g.Face, g.Glyph, _spanPixels[g.Span]);
                 _into.Add(new PositionedGlyph(_cp[g.Character], glyph, _rect.X + pen + g.OffsetX, baseline - g.OffsetY, _line, g.Span));
             }
             pen += g.Advance;
@@ -504,7 +516,17 @@ public sealed class TextShaper
     }
 
     private readonly record struct Shaped(int Face, int Glyph, int Cluster, float Advance, float OffsetX, float OffsetY, int Span, byte Level, int Character, bool Space, bool Invisible,
-        ShapedRun Run, int Index);
+        ShapedRun? Run, int Index);
+
+    // True on the second sighting of a key (by its hash) since the set last started over; remembers the first.
+    private static bool Admit(HashSet<int> seen, ReadOnlySpan<char> key)
+    {
+        var hash = string.GetHashCode(key);
+        if (seen.Remove(hash)) return true;
+        if (seen.Count >= MaxSightings) seen.Clear();
+        seen.Add(hash);
+        return false;
+    }
 
     /// <summary>Lets go of the glyphs the shaped runs remember, so a sweep of the glyph cache can forget them.</summary>
     internal void ForgetGlyphs()
@@ -514,16 +536,32 @@ public sealed class TextShaper
 
     private sealed record CachedParagraph(Shaped[] Glyphs, bool[] Breaks, float Pixels);
 
-    private sealed class ShapedRun(int count)
+    private sealed class ShapedRun(int count, bool scratch = false)
     {
         private CachedGlyph?[]? _glyphs; // the run's glyphs at the size it was last drawn, so a repeat needs no lookups
         private int _quarterPixels;
 
-        public readonly int[] Glyphs = new int[count];
-        public readonly int[] Clusters = new int[count];
-        public readonly int[] Advances = new int[count];
-        public readonly int[] OffsetsX = new int[count];
-        public readonly int[] OffsetsY = new int[count];
+        public int[] Glyphs = new int[count];
+        public int[] Clusters = new int[count];
+        public int[] Advances = new int[count];
+        public int[] OffsetsX = new int[count];
+        public int[] OffsetsY = new int[count];
+
+        public int Count { get; private set; } = count;
+
+        /// <summary>True for the one run reused for every run not kept.</summary>
+        public bool IsScratch { get; } = scratch;
+
+        public ShapedRun Fill(int count)
+        {
+            if (Glyphs.Length < count)
+            {
+                var size = Math.Max(count, Glyphs.Length * 2);
+                (Glyphs, Clusters, Advances, OffsetsX, OffsetsY) = (new int[size], new int[size], new int[size], new int[size], new int[size]);
+            }
+            Count = count;
+            return this;
+        }
 
         public CachedGlyph GlyphAt(int index, int face, float pixelSize, GlyphCache cache)
         {

@@ -155,6 +155,20 @@ public class ShapingTests
     }
 
     [Fact]
+    public void A_text_seen_once_leaves_no_shaped_run_behind_and_one_seen_twice_is_kept()
+    {
+        var cache = TestFonts.NewCache();
+        var rect = new RectF(0, 0, 1000, 100);
+
+        TextLayout.Layout("新的聊天 line 1", rect, 16f, cache);
+        var afterOnce = cache.Shaper.CachedRuns;
+        TextLayout.Layout("新的聊天 line 1", rect, 16f, cache);
+
+        Assert.Equal(0, afterOnce);
+        Assert.True(cache.Shaper.CachedRuns >= 2, $"{cache.Shaper.CachedRuns} runs kept"); // the Chinese and the Latin run
+    }
+
+    [Fact]
     public void Bold_and_italic_runs_use_the_familys_faces_and_bold_is_wider()
     {
         var cache = TestFonts.NewCache();
