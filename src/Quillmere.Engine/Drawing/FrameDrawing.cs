@@ -55,7 +55,7 @@ public sealed class FrameDrawing
         {
             if (_fontsTried) return _glyphs;
             _fontsTried = true;
-            var cache = GlyphCache.TryLoad(FontFiles ?? [.. ContentFonts(_contentPath), .. SystemFonts.FindStack()], _log.Warning);
+            var cache = GlyphCache.TryLoad(FontFiles ?? [.. ContentFonts(_contentPath), .. SystemFonts.FindStack()], _log.Warning, info: _log.Info);
             if (cache == null) _log.Warning(SystemFonts.MissingFontsHelp + "; world and UI texts are not drawn");
             else
             {

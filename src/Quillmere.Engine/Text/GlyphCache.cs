@@ -33,6 +33,7 @@ public sealed class GlyphCache
     private readonly Dictionary<(int Face, int Glyph, int QuarterPixels), Kept> _glyphs = [];
     private readonly SkiaGlyphRasterizer _rasterizer = new();
     private readonly Action<string>? _warn;
+    private readonly Action<string>? _info;
     private readonly float _ascentPerEm;
     private readonly float _descentPerEm;
     private readonly float _lineGapPerEm;
@@ -42,8 +43,9 @@ public sealed class GlyphCache
     /// Makes a cache over a font stack, first font first; systemFallback asks the system for characters none of them
     /// has. Warnings about damaged glyphs go to warn.
     /// </summary>
-    public GlyphCache(IReadOnlyList<FontFace> fonts, Action<string>? warn = null, bool systemFallback = true)
+    public GlyphCache(IReadOnlyList<FontFace> fonts, Action<string>? warn = null, bool systemFallback = true, Action<string>? info = null)
     {
+        _info = info;
         if (fonts.Count == 0) throw new ArgumentException("TEXT: the glyph cache needs at least one font; " + SystemFonts.MissingFontsHelp, nameof(fonts));
         _faces = [.. fonts];
         _configured = _faces.Count;
@@ -64,7 +66,7 @@ public sealed class GlyphCache
     /// Loads the font files that can be read; each one that cannot is reported to warn and left out.
     /// Returns null when no font could be loaded.
     /// </summary>
-    public static GlyphCache? TryLoad(IReadOnlyList<string> fontFiles, Action<string> warn, bool systemFallback = true)
+    public static GlyphCache? TryLoad(IReadOnlyList<string> fontFiles, Action<string> warn, bool systemFallback = true, Action<string>? info = null)
     {
         var fonts = new List<FontFace>(fontFiles.Count);
         foreach (var file in fontFiles)
@@ -78,7 +80,7 @@ public sealed class GlyphCache
                 warn(e.Message);
             }
         }
-        return fonts.Count == 0 ? null : new GlyphCache(fonts, warn, systemFallback);
+        return fonts.Count == 0 ? null : new GlyphCache(fonts, warn, systemFallback, info);
     }
 
     /// <summary>The faces: the configured stack first, then those found for single characters and bold or italic variants.</summary>
@@ -251,6 +253,7 @@ public sealed class GlyphCache
             {
                 face = _faces.Count;
                 _faces.Add(loaded);
+                _info?.Invoke($"TEXT: the system's font matching gave '{match.FamilyName}' for U+{codepoint:X4}; it draws what no configured font has of its characters");
             }
             else match.Dispose();
             _fallbackFaces[key] = face;

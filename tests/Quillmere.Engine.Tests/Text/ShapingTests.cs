@@ -54,6 +54,19 @@ public class ShapingTests
     }
 
     [Fact]
+    public void Devanagari_forms_its_conjunct_from_a_font_the_system_finds()
+    {
+        var cache = TestFonts.NewCache();
+        const string namaste = "नमस्ते"; // na, ma, sa, virama, ta, e: sa and ta join under the virama
+
+        var glyphs = Lay(cache, namaste, 24f);
+
+        Assert.All(glyphs, g => Assert.False(g.Glyph.IsMissing));
+        Assert.True(glyphs.Count < namaste.Length, $"{glyphs.Count} glyphs for {namaste.Length} characters: no conjunct");
+        Assert.True(glyphs[0].Glyph.FontIndex >= cache.ConfiguredCount);
+    }
+
+    [Fact]
     public void A_combining_mark_sits_on_its_base_and_takes_no_room()
     {
         var cache = TestFonts.NewCache();
