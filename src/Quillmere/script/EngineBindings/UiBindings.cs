@@ -58,7 +58,7 @@ internal static class UiBindings
         .Property("preserveAspect", static i => i.PreserveAspect, static (i, v) => i.PreserveAspect = v, doc: "Keeps the sprite's width to height, fitted inside the rectangle.")
         .Method("SetNativeSize", static (UiImage i) => i.SetNativeSize(), doc: "Makes the rectangle as large as the sprite's pixels, in canvas units; the anchors stay.");
 
-    public static readonly LuaClass<UiText> Text = LuaClass.For<UiText>("Engine.UiText", "A UI text: size, alignment (Engine.UiTextAlignment), wrapping, line spacing.")
+    public static readonly LuaClass<UiText> Text = LuaClass.For<UiText>("Engine.UiText", "A UI text, shaped, with fallback fonts and emoji: size, alignment (Engine.UiTextAlignment), wrapping, line spacing, style tags.")
         .Property("text", static t => t.Text, static (t, v) => t.Text = v, doc: "The text shown.")
         .Property("fontSize", static t => t.FontSize, static (t, v) => t.FontSize = v, doc: "Text size in canvas units.")
         .Property("alignment", static t => t.Alignment, static (t, v) => t.Alignment = v, doc: "Where the text sits in its rectangle: an Engine.UiTextAlignment value (MiddleCentre) or its number.")
