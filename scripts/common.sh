@@ -1,6 +1,6 @@
 # Shared by the demo and test commands: the packages the host needs at run time, and the .NET SDK check.
 # iputils-ping: the echo probes fall back to the ping program where the process may not open ICMP sockets.
-RUNTIME_PACKAGES=(libluajit-5.1-2 lua-cjson lua-lpeg lua-socket fonts-droid-fallback fonts-dejavu-core libgl1 libglx-mesa0 libgl1-mesa-dri iputils-ping)
+RUNTIME_PACKAGES=(libluajit-5.1-2 lua-cjson lua-lpeg lua-socket fonts-droid-fallback fonts-dejavu-core fonts-noto-color-emoji fonts-tlwg-garuda-ttf fonts-lohit-deva libfontconfig1 libgl1 libglx-mesa0 libgl1-mesa-dri iputils-ping)
 DISPLAY_PACKAGES=(xvfb xauth)
 # The packer's --lint runs luacheck; its test skips itself without it.
 LINT_PACKAGES=(lua-check)

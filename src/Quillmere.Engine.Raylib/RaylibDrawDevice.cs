@@ -308,7 +308,7 @@ public sealed class RaylibDrawDevice : IDrawDevice, IDisposable
                     if (!atlas.TryPlace(placed.Glyph, label.FontSize, out var source)) return false;
                     // Whole pixels and the bitmap's own size, as the software canvas places it: texels map 1:1.
                     var position = new Vector2(MathF.Round(placed.X) + bitmap.Left, MathF.Round(placed.Baseline) + bitmap.Top);
-                    _quads.Add(new GlyphQuad(source, position));
+                    _quads.Add(new GlyphQuad(source, position, bitmap.IsColour));
                 }
             }
             _labelEnds.Add(_quads.Count);
@@ -332,7 +332,7 @@ public sealed class RaylibDrawDevice : IDrawDevice, IDisposable
         for (int i = start; i < end; i++)
         {
             var quad = _quads[i];
-            Raylib_cs.Raylib.DrawTextureRec(atlas, quad.Source, quad.Position, tint);
+            Raylib_cs.Raylib.DrawTextureRec(atlas, quad.Source, quad.Position, quad.Colour ? new Color((byte)255, (byte)255, (byte)255, tint.A) : tint);
         }
         Raylib_cs.Raylib.EndScissorMode();
     }
@@ -351,5 +351,5 @@ public sealed class RaylibDrawDevice : IDrawDevice, IDisposable
     }
 
     /// <summary>One glyph to draw: its atlas rectangle and the target pixel of its top-left corner.</summary>
-    private readonly record struct GlyphQuad(Rectangle Source, Vector2 Position);
+    private readonly record struct GlyphQuad(Rectangle Source, Vector2 Position, bool Colour);
 }

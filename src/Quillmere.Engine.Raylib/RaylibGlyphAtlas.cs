@@ -2,7 +2,7 @@ using Raylib_cs;
 
 namespace Quillmere.Engine.Raylib;
 
-/// <summary>One growing GPU texture holding the core glyph cache's bitmaps that have been drawn so far, packed in shelves.</summary>
+/// <summary>One growing GPU texture (RGBA: white and coverage, or a colour glyph's own colours) holding the core glyph cache's bitmaps that have been drawn so far, packed in shelves.</summary>
 // Glyphs are packed into memory as they are met and uploaded once before drawing; the pixels stay in memory so
 // the atlas can double without asking the cache again. Needs an open window (GL context).
 internal sealed unsafe class RaylibGlyphAtlas : IDisposable
@@ -57,9 +57,10 @@ internal sealed unsafe class RaylibGlyphAtlas : IDisposable
         var coverage = bitmap.Coverage;
         for (int row = 0; row < bitmap.Height; row++)
         {
-            int target = ((y + row) * Width + x) * 2 + 1;
+            int target = ((y + row) * Width + x) * 4;
             int from = row * bitmap.Width;
-            for (int col = 0; col < bitmap.Width; col++) _pixels[target + col * 2] = coverage[from + col];
+            if (bitmap.Rgba is { } colour) colour.AsSpan(from * 4, bitmap.Width * 4).CopyTo(_pixels.AsSpan(target));
+            else for (int col = 0; col < bitmap.Width; col++) _pixels[target + col * 4 + 3] = coverage[from + col];
         }
         _dirtyTop = Math.Min(_dirtyTop, y);
         _dirtyBottom = Math.Max(_dirtyBottom, y + bitmap.Height);
@@ -72,7 +73,7 @@ internal sealed unsafe class RaylibGlyphAtlas : IDisposable
     public void Clear()
     {
         _places.Clear();
-        for (int i = 1; i < _pixels.Length; i += 2) _pixels[i] = 0;
+        WhiteOut(_pixels);
         _shelfX = _shelfY = Gutter;
         _shelfHeight = 0;
         _dirtyTop = 0;
@@ -91,12 +92,12 @@ internal sealed unsafe class RaylibGlyphAtlas : IDisposable
             if (!_grown && _texture.Id != 0)
             {
                 var rows = new Rectangle(0, _dirtyTop, Width, _dirtyBottom - _dirtyTop);
-                Raylib_cs.Raylib.UpdateTextureRec(_texture, rows, pixels + _dirtyTop * Width * 2);
+                Raylib_cs.Raylib.UpdateTextureRec(_texture, rows, pixels + _dirtyTop * Width * 4);
             }
             else
             {
                 if (_texture.Id != 0) Raylib_cs.Raylib.UnloadTexture(_texture);
-                var image = new Image { Data = pixels, Width = Width, Height = Height, Mipmaps = 1, Format = PixelFormat.UncompressedGrayAlpha };
+                var image = new Image { Data = pixels, Width = Width, Height = Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
                 _texture = Raylib_cs.Raylib.LoadTextureFromImage(image);
                 if (!Raylib_cs.Raylib.IsTextureValid(_texture))
                 {
@@ -124,8 +125,13 @@ internal sealed unsafe class RaylibGlyphAtlas : IDisposable
     }
 
     // The glyph cache shares one bitmap between sizes closer than a quarter pixel; so does the atlas.
-    private static int QuarterPixels(float pixelSize) =>
-        (int)MathF.Round((float.IsNaN(pixelSize) ? GlyphCache.MinPixelSize : Math.Clamp(pixelSize, GlyphCache.MinPixelSize, GlyphCache.MaxPixelSize)) * 4f);
+    private static int QuarterPixels(float pixelSize) => GlyphCache.QuarterPixels(pixelSize);
+
+    // White everywhere, so filtering towards empty texels changes only the alpha; colour glyphs bring their own texels.
+    private static void WhiteOut(byte[] pixels)
+    {
+        for (int i = 0; i < pixels.Length; i += 4) (pixels[i], pixels[i + 1], pixels[i + 2], pixels[i + 3]) = (255, 255, 255, 0);
+    }
 
     private bool Pack(int width, int height, out int x, out int y)
     {
@@ -159,11 +165,10 @@ internal sealed unsafe class RaylibGlyphAtlas : IDisposable
     {
         width = Math.Min(width, _maxSize);
         height = Math.Min(height, _maxSize);
-        var pixels = new byte[width * height * 2];
-        // White everywhere, so filtering towards empty texels changes only the alpha.
-        for (int i = 0; i < pixels.Length; i += 2) pixels[i] = 255;
+        var pixels = new byte[width * height * 4];
+        WhiteOut(pixels);
         for (int row = 0; row < Height; row++)
-            Array.Copy(_pixels, row * Width * 2, pixels, row * width * 2, Width * 2);
+            Array.Copy(_pixels, row * Width * 4, pixels, row * width * 4, Width * 4);
         _pixels = pixels;
         Width = width;
         Height = height;

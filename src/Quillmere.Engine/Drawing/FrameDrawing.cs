@@ -21,15 +21,32 @@ public sealed class FrameDrawing
     private bool _compactDrawers;
     private GlyphTextureAtlas? _glyphs;
     private bool _fontsTried;
+    private readonly string? _contentPath;
 
-    internal FrameDrawing(EngineLog log)
+    internal FrameDrawing(EngineLog log, string? contentPath = null)
     {
         _log = log;
+        _contentPath = contentPath;
         _context = new WorldDrawContext(_batch);
     }
 
-    /// <summary>The font files for world and UI text; the system stack when null. Set before the first text is drawn.</summary>
+    /// <summary>
+    /// The font files for world and UI text; when null, the content's own fonts (Resources/fonts, by file name) and then
+    /// the system stack. Characters none of them has come from the system's font matching. Set before the first text is drawn.
+    /// </summary>
     public IReadOnlyList<string>? FontFiles { get; set; }
+
+    /// <summary>The font files of the content itself, Resources/fonts/*.ttf, *.otf and *.ttc in name order; none for packaged archives.</summary>
+    public static IReadOnlyList<string> ContentFonts(string? contentPath)
+    {
+        if (string.IsNullOrEmpty(contentPath)) return [];
+        var folder = Path.Combine(contentPath, "Resources", "fonts");
+        if (!Directory.Exists(folder)) return [];
+        return Directory.GetFiles(folder)
+            .Where(f => Path.GetExtension(f).ToLowerInvariant() is ".ttf" or ".otf" or ".ttc")
+            .Order(StringComparer.Ordinal)
+            .ToArray();
+    }
 
     /// <summary>The glyph atlas shared by every text drawn through the engine; null when no font could be loaded.</summary>
     public GlyphTextureAtlas? Glyphs
@@ -38,9 +55,13 @@ public sealed class FrameDrawing
         {
             if (_fontsTried) return _glyphs;
             _fontsTried = true;
-            var cache = GlyphCache.TryLoad(FontFiles ?? SystemFonts.FindStack(), _log.Warning);
+            var cache = GlyphCache.TryLoad(FontFiles ?? [.. ContentFonts(_contentPath), .. SystemFonts.FindStack()], _log.Warning, info: _log.Info);
             if (cache == null) _log.Warning(SystemFonts.MissingFontsHelp + "; world and UI texts are not drawn");
-            else _glyphs = new GlyphTextureAtlas(cache);
+            else
+            {
+                _glyphs = new GlyphTextureAtlas(cache);
+                _log.Info("TEXT: fonts " + string.Join(", ", cache.Fonts.Select(f => Path.GetFileName(f.Path))) + "; others from the system's font matching");
+            }
             return _glyphs;
         }
     }

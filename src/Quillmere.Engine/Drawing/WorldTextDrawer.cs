@@ -53,11 +53,12 @@ public sealed class WorldTextDrawer : WorldDrawer
             if (!context.Project(m, new Vector3(q.Max.X, q.Max.Y, 0), out var x2, out var y2)) continue;
             if (!context.Project(m, new Vector3(q.Min.X, q.Max.Y, 0), out var x3, out var y3)) continue;
             var uv = q.TexCoords;
+            var t = q.Colour ? new Colour32(255, 255, 255, tint.A) : tint; // a colour glyph keeps its own colours
             context.Batch.AddQuad(atlas.Texture, DrawBlend.Alpha,
-                new DrawVertex(x0, y0, uv.X, uv.Y, tint),
-                new DrawVertex(x1, y1, uv.Right, uv.Y, tint),
-                new DrawVertex(x2, y2, uv.Right, uv.Top, tint),
-                new DrawVertex(x3, y3, uv.X, uv.Top, tint));
+                new DrawVertex(x0, y0, uv.X, uv.Y, t),
+                new DrawVertex(x1, y1, uv.Right, uv.Y, t),
+                new DrawVertex(x2, y2, uv.Right, uv.Top, t),
+                new DrawVertex(x3, y3, uv.X, uv.Top, t));
         }
     }
 
@@ -101,7 +102,7 @@ public sealed class WorldTextDrawer : WorldDrawer
             var top = blockHeight - (g.Baseline + bitmap.Top); // y up from the box's bottom
             var min = new Vector2(left - originX, top - bitmap.Height - originY) * scale;
             var max = new Vector2(left + bitmap.Width - originX, top - originY) * scale;
-            _quads[_quadCount++] = new GlyphQuad(min, max, uv);
+            _quads[_quadCount++] = new GlyphQuad(min, max, uv, bitmap.IsColour);
         }
         _blockMin = new Vector2(-originX, -originY) * scale;
         _blockMax = new Vector2(blockWidth - originX, blockHeight - originY) * scale;
@@ -119,5 +120,5 @@ public sealed class WorldTextDrawer : WorldDrawer
         return true;
     }
 
-    private readonly record struct GlyphQuad(Vector2 Min, Vector2 Max, Area TexCoords);
+    private readonly record struct GlyphQuad(Vector2 Min, Vector2 Max, Area TexCoords, bool Colour);
 }

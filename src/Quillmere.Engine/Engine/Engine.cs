@@ -34,7 +34,7 @@ public sealed class Engine : IDisposable
         App = new AppEnvironment(options.Folders, options.Platform, options.IsEditor);
         Settings = new SettingsStore(Path.Combine(options.Folders.PersistentDataPath, SettingsStore.FileName), Log);
         Scene = new Scene(this);
-        Drawing = new FrameDrawing(Log);
+        Drawing = new FrameDrawing(Log, options.Folders.PackagedContentPath);
         Input = new InputState(backend.Input, Time, App);
         AssetLoads = new AssetLoadQueue(Time);
         Ping = new SystemPingService(Log);
@@ -254,6 +254,8 @@ public sealed class Engine : IDisposable
     {
         if (_disposed) return;
         _disposed = true;
+        if (Drawing.LoadedGlyphs is { } atlas)
+            Log.Info($"TEXT: glyph atlas {atlas.Texture.Width}x{atlas.Texture.Height} RGBA, {atlas.MemoryBytes / 1024} KB, {atlas.Count} glyphs packed, {atlas.Glyphs.Fonts.Count} faces");
         Scene.DestroyEverything();
         SaveSettings();
         Audio.Dispose();

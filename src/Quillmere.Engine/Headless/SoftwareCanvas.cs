@@ -87,6 +87,7 @@ public sealed class SoftwareCanvas
             var y0 = Math.Max(oy, cy0);
             var y1 = Math.Min(oy + bmp.Height, cy1);
             var coverage = bmp.Coverage;
+            var colour = bmp.Rgba; // a colour glyph (emoji) keeps its own colours, as in the window
             for (var y = y0; y < y1; y++)
             {
                 var src = (y - oy) * bmp.Width + (x0 - ox);
@@ -95,7 +96,9 @@ public sealed class SoftwareCanvas
                 {
                     var cov = coverage[src];
                     if (cov == 0) continue;
-                    Blend(dst, r, g, b, alpha == 255 ? cov : (byte)((cov * alpha + 127) / 255));
+                    var a = alpha == 255 ? cov : (byte)((cov * alpha + 127) / 255);
+                    if (colour != null) Blend(dst, colour[src * 4], colour[src * 4 + 1], colour[src * 4 + 2], a);
+                    else Blend(dst, r, g, b, a);
                 }
             }
         }

@@ -1,9 +1,12 @@
+using SkiaSharp;
+
 namespace Quillmere.Engine;
 
 /// <summary>
-/// Rasterises glyphs on demand and keeps them, keyed by codepoint and pixel size. A character comes from the first
-/// font of the stack that has it; a character no font has gets the first font's missing-glyph box.
-/// Use from one thread (the frame thread).
+/// The text stack: its fonts, which font draws each character, the shaper, and the glyphs rasterised so far, keyed by
+/// face, glyph and pixel size. A character comes from the first configured font that has it; for one none has, the
+/// system's font matching (fontconfig, through Skia's font manager) is asked once and its answer kept. A character no
+/// font has gets the first font's missing-glyph box. Use from one thread (the frame thread).
 /// </summary>
 public sealed class GlyphCache
 {
@@ -16,29 +19,45 @@ public sealed class GlyphCache
     /// <summary>The largest pixel size drawn; larger sizes are lowered to it.</summary>
     public const float MaxPixelSize = 512f;
 
-    private readonly TrueTypeFont[] _fonts;
-    private readonly bool[] _warnedDamaged;
-    private readonly Dictionary<(int Codepoint, int QuarterPixels), Kept> _glyphs = [];
-    private readonly GlyphOutline _outline = new();
-    private readonly GlyphRasterizer _rasterizer = new();
+    private readonly List<FontFace> _faces;
+    private readonly int _configured;
+    private readonly bool _systemFallback;
+    private const int BmpSize = 0x10000;
+    private const short Unknown = -2;
+    private readonly short[] _faceOfBmp = NewBmpTable();          // codepoint -> face, -1 when no font has it
+    private readonly Dictionary<int, int> _faceOf = [];           // the same past the basic plane
+    private readonly Dictionary<int, int> _emojiFaceOf = [];
+    private readonly Dictionary<string, int> _fallbackFaces = []; // family and style -> face
+    private readonly Dictionary<(int Face, bool Bold, bool Italic), int> _variants = [];
+    private readonly HashSet<int> _warnedDamaged = [];
+    private readonly Dictionary<(int Face, int Glyph, int QuarterPixels), Kept> _glyphs = [];
+    private readonly SkiaGlyphRasterizer _rasterizer = new();
     private readonly Action<string>? _warn;
+    private readonly Action<string>? _info;
     private readonly float _ascentPerEm;
     private readonly float _descentPerEm;
     private readonly float _lineGapPerEm;
+    private TextShaper? _shaper;
 
-    /// <summary>Makes a cache over a font stack, first font first; warnings about damaged glyphs go to warn.</summary>
-    public GlyphCache(IReadOnlyList<TrueTypeFont> fonts, Action<string>? warn = null)
+    /// <summary>
+    /// Makes a cache over a font stack, first font first; systemFallback asks the system for characters none of them
+    /// has. Warnings about damaged glyphs go to warn.
+    /// </summary>
+    public GlyphCache(IReadOnlyList<FontFace> fonts, Action<string>? warn = null, bool systemFallback = true, Action<string>? info = null)
     {
+        _info = info;
         if (fonts.Count == 0) throw new ArgumentException("TEXT: the glyph cache needs at least one font; " + SystemFonts.MissingFontsHelp, nameof(fonts));
-        _fonts = [.. fonts];
-        _warnedDamaged = new bool[_fonts.Length];
+        _faces = [.. fonts];
+        _configured = _faces.Count;
+        _systemFallback = systemFallback;
         _warn = warn;
-        // Lines are tall enough for every font of the stack, so mixed scripts never overlap the next line.
-        foreach (var f in _fonts)
+        // Lines are tall enough for every configured font, so mixed scripts never overlap the next line; fonts found
+        // later for single characters do not change the line height of texts already laid out.
+        foreach (var f in _faces)
         {
-            _ascentPerEm = MathF.Max(_ascentPerEm, (float)f.Ascender / f.UnitsPerEm);
-            _descentPerEm = MathF.Max(_descentPerEm, -(float)f.Descender / f.UnitsPerEm);
-            _lineGapPerEm = MathF.Max(_lineGapPerEm, (float)f.LineGap / f.UnitsPerEm);
+            _ascentPerEm = MathF.Max(_ascentPerEm, f.AscentPerEm);
+            _descentPerEm = MathF.Max(_descentPerEm, f.DescentPerEm);
+            _lineGapPerEm = MathF.Max(_lineGapPerEm, f.LineGapPerEm);
         }
         if (_ascentPerEm + _descentPerEm <= 0) (_ascentPerEm, _descentPerEm) = (0.8f, 0.2f); // fonts with zeroed hhea
     }
@@ -47,28 +66,36 @@ public sealed class GlyphCache
     /// Loads the font files that can be read; each one that cannot is reported to warn and left out.
     /// Returns null when no font could be loaded.
     /// </summary>
-    public static GlyphCache? TryLoad(IReadOnlyList<string> fontFiles, Action<string> warn)
+    public static GlyphCache? TryLoad(IReadOnlyList<string> fontFiles, Action<string> warn, bool systemFallback = true, Action<string>? info = null)
     {
-        var fonts = new List<TrueTypeFont>(fontFiles.Count);
+        var fonts = new List<FontFace>(fontFiles.Count);
         foreach (var file in fontFiles)
         {
             try
             {
-                fonts.Add(TrueTypeFont.Load(file));
+                fonts.Add(FontFace.Load(file));
             }
             catch (Exception e) when (e is IOException or InvalidDataException)
             {
                 warn(e.Message);
             }
         }
-        return fonts.Count == 0 ? null : new GlyphCache(fonts, warn);
+        return fonts.Count == 0 ? null : new GlyphCache(fonts, warn, systemFallback, info);
     }
 
-    /// <summary>The font stack, first font first.</summary>
-    public IReadOnlyList<TrueTypeFont> Fonts => _fonts;
+    /// <summary>The faces: the configured stack first, then those found for single characters and bold or italic variants.</summary>
+    public IReadOnlyList<FontFace> Fonts => _faces;
+
+    internal FontFace FaceAt(int index) => _faces[index];
+
+    /// <summary>Number of configured fonts, at the start of <see cref="Fonts"/>.</summary>
+    public int ConfiguredCount => _configured;
 
     /// <summary>Number of glyphs rasterised and kept.</summary>
     public int Count => _glyphs.Count;
+
+    /// <summary>Shapes and lays out texts with this stack.</summary>
+    public TextShaper Shaper => _shaper ??= new TextShaper(this);
 
     /// <summary>Distance from the top of a line to its baseline at a pixel size.</summary>
     public float Ascent(float pixelSize) => _ascentPerEm * Clamp(pixelSize);
@@ -76,25 +103,78 @@ public sealed class GlyphCache
     /// <summary>Distance from the baseline to the bottom of a line at a pixel size.</summary>
     public float Descent(float pixelSize) => _descentPerEm * Clamp(pixelSize);
 
+    /// <summary>Extra room between two lines at a pixel size.</summary>
+    public float LineGap(float pixelSize) => _lineGapPerEm * Clamp(pixelSize);
+
     /// <summary>Distance between the baselines of two lines at a pixel size.</summary>
     public float LineHeight(float pixelSize) => (_ascentPerEm + _descentPerEm + _lineGapPerEm) * Clamp(pixelSize);
 
-    /// <summary>Which font of the stack draws a codepoint, and its glyph there; glyph 0 of font 0 when none has it.</summary>
+    /// <summary>Which face draws a codepoint, and its glyph there; glyph 0 of font 0 when none has it.</summary>
     public (int FontIndex, int GlyphIndex) Resolve(int codepoint)
     {
-        for (var i = 0; i < _fonts.Length; i++)
-        {
-            var glyph = _fonts[i].GetGlyphIndex(codepoint);
-            if (glyph != 0) return (i, glyph);
-        }
-        return (0, 0);
+        var face = FaceOf(codepoint);
+        return face < 0 ? (0, 0) : (face, _faces[face].GetGlyphIndex(codepoint));
     }
 
-    /// <summary>The glyph of a codepoint at a pixel size, rasterised the first time it is asked for.</summary>
+    /// <summary>The face that draws a codepoint (configured fonts first, then the system's choice), or -1 when none has it.</summary>
+    public int FaceOf(int codepoint)
+    {
+        // The basic plane, where nearly every character of a game's texts lies, is looked up in a table.
+        if ((uint)codepoint < BmpSize && _faceOfBmp[codepoint] != Unknown) return _faceOfBmp[codepoint];
+        if (_faceOf.TryGetValue(codepoint, out var known)) return known;
+        var found = -1;
+        for (var i = 0; i < _configured && found < 0; i++)
+            if (_faces[i].HasGlyph(codepoint)) found = i;
+        if (found < 0 && _systemFallback) found = FindSystemFace(codepoint);
+        if ((uint)codepoint < BmpSize) _faceOfBmp[codepoint] = (short)found;
+        else _faceOf[codepoint] = found;
+        return found;
+    }
+
+    /// <summary>
+    /// The face that draws a codepoint as a colour emoji: a colour face that has it (configured first, then the
+    /// system's emoji font, asked once), else <see cref="FaceOf"/>'s answer, so a plain font's black-and-white copy of
+    /// an emoji gives way to the colour one.
+    /// </summary>
+    public int EmojiFaceOf(int codepoint)
+    {
+        if (_emojiFaceOf.TryGetValue(codepoint, out var known)) return known;
+        var found = -1;
+        for (var i = 0; i < _faces.Count && found < 0; i++)
+            if (_faces[i].IsColour && _faces[i].HasGlyph(codepoint)) found = i;
+        if (found < 0 && _systemFallback)
+        {
+            var face = FindSystemFace(codepoint, EmojiLanguage);
+            if (face >= 0 && _faces[face].IsColour) found = face;
+        }
+        if (found < 0) found = FaceOf(codepoint);
+        _emojiFaceOf[codepoint] = found;
+        return found;
+    }
+
+    /// <summary>The face to draw a face's text in bold or italic: the family's own when it has one, else made up from the face.</summary>
+    public int Styled(int face, bool bold, bool italic)
+    {
+        if (!bold && !italic) return face;
+        if (_variants.TryGetValue((face, bold, italic), out var known)) return known;
+        var variant = _faces.Count;
+        _faces.Add(_faces[face].Variant(bold, italic));
+        _variants[(face, bold, italic)] = variant;
+        return variant;
+    }
+
+    /// <summary>The nominal glyph of a codepoint at a pixel size, rasterised the first time it is asked for.</summary>
     public CachedGlyph Get(int codepoint, float pixelSize)
     {
-        var quarter = (int)MathF.Round(Clamp(pixelSize) * 4f); // sizes closer than a quarter pixel share bitmaps
-        var key = (codepoint, quarter);
+        var (face, glyph) = Resolve(codepoint);
+        return Get(face, glyph, pixelSize);
+    }
+
+    /// <summary>A glyph of a face at a pixel size, rasterised the first time it is asked for.</summary>
+    public CachedGlyph Get(int face, int glyph, float pixelSize)
+    {
+        var quarter = QuarterPixels(pixelSize); // sizes closer than a quarter pixel share bitmaps
+        var key = (face, glyph, quarter);
         if (_glyphs.TryGetValue(key, out var kept))
         {
             if (kept.Glyph is { } cached) return cached;
@@ -102,23 +182,31 @@ public sealed class GlyphCache
             if (kept.Weak.TryGetTarget(out var alive)) return kept.Glyph = alive;
         }
 
-        if (_glyphs.Count >= MaxEntries) _glyphs.Clear();
-        var glyph = Render(codepoint, quarter / 4f);
-        _glyphs[key] = new Kept(glyph);
-        return glyph;
+        if (_glyphs.Count >= MaxEntries) Clear();
+        var rendered = Render(face, glyph, quarter / 4f);
+        _glyphs[key] = new Kept(rendered);
+        return rendered;
     }
 
     /// <summary>Drops every kept glyph.</summary>
-    public void Clear() => _glyphs.Clear();
+    public void Clear()
+    {
+        _glyphs.Clear();
+        _shaper?.ForgetGlyphs();
+    }
+
+    /// <summary>Sizes closer than a quarter pixel share bitmaps; the atlas keys its places the same way.</summary>
+    internal static int QuarterPixels(float pixelSize) => (int)MathF.Round(Clamp(pixelSize) * 4f);
 
     /// <summary>First half of a sweep: holds every glyph only weakly, so a collection shows which ones texts still lay out.</summary>
     internal void LetGo()
     {
         foreach (var kept in _glyphs.Values) kept.Glyph = null;
+        _shaper?.ForgetGlyphs(); // its shaped runs must not hold glyphs alive through the sweep
     }
 
     /// <summary>
-    /// Second half of a sweep: keeps the glyphs that survived the collection, adding (font, glyph, quarter pixels) of
+    /// Second half of a sweep: keeps the glyphs that survived the collection, adding (face, glyph, quarter pixels) of
     /// each to <paramref name="survivors"/>, and forgets the rest; returns how many were forgotten.
     /// </summary>
     internal int HoldSurvivors(HashSet<(int Font, int Glyph, int QuarterPixels)> survivors)
@@ -137,26 +225,56 @@ public sealed class GlyphCache
         return forgotten;
     }
 
-    private CachedGlyph Render(int codepoint, float pixelSize)
+    // fontconfig's language for emoji, so the match prefers the colour emoji font to a plain font's copies.
+    private static readonly string[] EmojiLanguage = ["und-Zsye"];
+
+    private int FindSystemFace(int codepoint, string[]? languages = null)
     {
-        var (fontIndex, glyphIndex) = Resolve(codepoint);
-        var font = _fonts[fontIndex];
-        var scale = font.ScaleForPixelSize(pixelSize);
+        SKTypeface? match;
         try
         {
-            var advance = font.GetAdvanceWidth(glyphIndex) * scale;
-            font.GetOutline(glyphIndex, _outline);
-            return new CachedGlyph(_rasterizer.Rasterize(_outline, scale), advance, fontIndex, glyphIndex);
+            match = languages == null
+                ? SKFontManager.Default.MatchCharacter(codepoint)
+                : SKFontManager.Default.MatchCharacter(null, SKFontStyle.Normal, languages, codepoint);
         }
-        catch (Exception e) when (e is InvalidDataException or ArgumentOutOfRangeException)
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
         {
-            // One bad glyph must not stop the frame: draw nothing for it and say so once per font.
-            if (!_warnedDamaged[fontIndex])
+            return -1;
+        }
+        if (match == null) return -1;
+        var key = match.FamilyName + "|" + match.FontWeight + "|" + match.FontSlant;
+        if (!_fallbackFaces.TryGetValue(key, out var face))
+        {
+            face = -1;
+            // The configured fonts were asked already; the system may name one of them again.
+            for (var i = 0; i < _configured && face < 0; i++)
+                if (_faces[i].Typeface.FamilyName == match.FamilyName && _faces[i].Typeface.FontWeight == match.FontWeight) face = i;
+            if (face < 0 && FontFace.FromTypeface(match) is { } loaded)
             {
-                _warnedDamaged[fontIndex] = true;
-                _warn?.Invoke(e.Message);
+                face = _faces.Count;
+                _faces.Add(loaded);
+                _info?.Invoke($"TEXT: the system's font matching gave '{match.FamilyName}' for U+{codepoint:X4}; it draws what no configured font has of its characters");
             }
-            return new CachedGlyph(GlyphBitmap.Empty, pixelSize * 0.5f, fontIndex, glyphIndex);
+            else match.Dispose();
+            _fallbackFaces[key] = face;
+        }
+        else match.Dispose();
+        return face >= 0 && _faces[face].HasGlyph(codepoint) ? face : -1;
+    }
+
+    private CachedGlyph Render(int faceIndex, int glyph, float pixelSize)
+    {
+        var face = _faces[faceIndex];
+        var advance = face.GetAdvanceWidth(glyph) * face.ScaleForPixelSize(pixelSize);
+        try
+        {
+            return new CachedGlyph(_rasterizer.Rasterize(face, glyph, pixelSize), advance, faceIndex, glyph);
+        }
+        catch (ArgumentOutOfRangeException e)
+        {
+            // One bad glyph must not stop the frame: draw nothing for it and say so once per face.
+            if (_warnedDamaged.Add(faceIndex)) _warn?.Invoke(e.Message);
+            return new CachedGlyph(GlyphBitmap.Empty, advance, faceIndex, glyph);
         }
     }
 
@@ -165,6 +283,13 @@ public sealed class GlyphCache
     {
         public CachedGlyph? Glyph = glyph;
         public readonly WeakReference<CachedGlyph> Weak = new(glyph);
+    }
+
+    private static short[] NewBmpTable()
+    {
+        var table = new short[BmpSize];
+        Array.Fill(table, Unknown);
+        return table;
     }
 
     private static float Clamp(float pixelSize) =>

@@ -1,8 +1,9 @@
 namespace Quillmere.Engine;
 
 /// <summary>
-/// The glyph cache's bitmaps that have been drawn, packed in shelves into one texture (white, coverage in alpha)
-/// that any drawer can sample: world text now, UI text later. It grows by doubling up to a largest side, and when
+/// The glyph cache's bitmaps that have been drawn, packed in shelves into one RGBA texture that both backends draw
+/// from: plain glyphs white with their coverage in alpha (tinted by the text's colour), colour glyphs (emoji) in their
+/// own straight-alpha colours (drawn with a white tint). It grows by doubling up to a largest side, and when
 /// full starts over; <see cref="Generation"/> changes whenever earlier texture coordinates stop being valid.
 /// </summary>
 public sealed class GlyphTextureAtlas
@@ -36,6 +37,9 @@ public sealed class GlyphTextureAtlas
     /// <summary>Changes when the atlas grows or starts over, so texture coordinates worked out before are stale.</summary>
     public int Generation { get; private set; }
 
+    /// <summary>Bytes the atlas texture takes in memory (RGBA, four a texel).</summary>
+    public long MemoryBytes => (long)Texture.Width * Texture.Height * 4;
+
     /// <summary>Number of glyphs packed.</summary>
     public int Count => _places.Count;
 
@@ -58,9 +62,18 @@ public sealed class GlyphTextureAtlas
             }
             var rgba = Texture.Rgba;
             var width = Texture.Width;
-            for (var row = 0; row < bitmap.Height; row++)
-            for (var col = 0; col < bitmap.Width; col++)
-                rgba[((y + row) * width + x + col) * 4 + 3] = bitmap.Coverage[row * bitmap.Width + col];
+            if (bitmap.Rgba is { } colour)
+            {
+                // A colour glyph keeps its own colours; texts draw it with a white tint.
+                for (var row = 0; row < bitmap.Height; row++)
+                    colour.AsSpan(row * bitmap.Width * 4, bitmap.Width * 4).CopyTo(rgba[(((y + row) * width + x) * 4)..]);
+            }
+            else
+            {
+                for (var row = 0; row < bitmap.Height; row++)
+                for (var col = 0; col < bitmap.Width; col++)
+                    rgba[((y + row) * width + x + col) * 4 + 3] = bitmap.Coverage[row * bitmap.Width + col];
+            }
             Texture.Upload();
             place = (x, y, bitmap.Width, bitmap.Height);
             _places[key] = place;
@@ -132,8 +145,7 @@ public sealed class GlyphTextureAtlas
         Generation++;
     }
 
-    private static int QuarterPixels(float pixelSize) =>
-        (int)MathF.Round((float.IsNaN(pixelSize) ? GlyphCache.MinPixelSize : Math.Clamp(pixelSize, GlyphCache.MinPixelSize, GlyphCache.MaxPixelSize)) * 4f);
+    private static int QuarterPixels(float pixelSize) => GlyphCache.QuarterPixels(pixelSize);
 
     private bool Pack(int width, int height, out int x, out int y)
     {

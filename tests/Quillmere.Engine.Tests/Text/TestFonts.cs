@@ -8,11 +8,11 @@ internal static class TestFonts
     public const string DejaVuPath = "/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf";
     public const string DroidPath = "/usr/share/fonts/truetype/droid/DroidSansFallbackFull.ttf";
 
-    private static readonly Lazy<TrueTypeFont> LazyDejaVu = new(() => TrueTypeFont.Load(DejaVuPath));
-    private static readonly Lazy<TrueTypeFont> LazyDroid = new(() => TrueTypeFont.Load(DroidPath));
+    private static readonly Lazy<FontFace> LazyDejaVu = new(() => FontFace.Load(DejaVuPath));
+    private static readonly Lazy<FontFace> LazyDroid = new(() => FontFace.Load(DroidPath));
 
-    public static TrueTypeFont DejaVu => LazyDejaVu.Value;
-    public static TrueTypeFont Droid => LazyDroid.Value;
+    public static FontFace DejaVu => LazyDejaVu.Value;
+    public static FontFace Droid => LazyDroid.Value;
 
     /// <summary>A fresh cache over the Latin-first stack; caches are not thread-safe, so each test makes its own.</summary>
     public static GlyphCache NewCache() => new([DejaVu, Droid]);

@@ -25,6 +25,10 @@ public sealed class NumberFormTests : IDisposable
         { "Engine.UiRect", "Engine.SceneObject.New('rect'):AddComponent('UiRect')", "anchoredPosition", "x y", "12.5, -7" },
         { "Engine.UiGraphic", "Engine.SceneObject.New('image'):AddComponent('UiImage')", "colour", "r g b a", "0.25, 0.5, 0.75, 0.6" },
         { "Engine.SpriteDrawer", "Engine.SceneObject.New('sprite'):AddComponent('SpriteDrawer')", "colour", "r g b a", "0.9, 0.1, 0.3, 0.4" },
+        { "Engine.UiShadow", "Engine.SceneObject.New('shadow'):AddComponent('UiShadow')", "colour", "r g b a", "0.1, 0.2, 0.3, 0.75" },
+        { "Engine.UiShadow", "Engine.SceneObject.New('shadow'):AddComponent('UiShadow')", "distance", "x y", "2.5, -3" },
+        { "Engine.UiOutline", "Engine.SceneObject.New('outline'):AddComponent('UiOutline')", "colour", "r g b a", "1, 0.5, 0, 1" },
+        { "Engine.UiOutline", "Engine.SceneObject.New('outline'):AddComponent('UiOutline')", "distance", "x y", "1, 1.5" },
     };
 
     private readonly HostFixture _host = new();

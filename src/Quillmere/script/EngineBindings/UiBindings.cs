@@ -58,13 +58,23 @@ internal static class UiBindings
         .Property("preserveAspect", static i => i.PreserveAspect, static (i, v) => i.PreserveAspect = v, doc: "Keeps the sprite's width to height, fitted inside the rectangle.")
         .Method("SetNativeSize", static (UiImage i) => i.SetNativeSize(), doc: "Makes the rectangle as large as the sprite's pixels, in canvas units; the anchors stay.");
 
-    public static readonly LuaClass<UiText> Text = LuaClass.For<UiText>("Engine.UiText", "A UI text: size, alignment (Engine.UiTextAlignment), wrapping, line spacing.")
+    public static readonly LuaClass<UiText> Text = LuaClass.For<UiText>("Engine.UiText", "A UI text, shaped, with fallback fonts and emoji: size, alignment (Engine.UiTextAlignment), wrapping, line spacing, style tags.")
         .Property("text", static t => t.Text, static (t, v) => t.Text = v, doc: "The text shown.")
         .Property("fontSize", static t => t.FontSize, static (t, v) => t.FontSize = v, doc: "Text size in canvas units.")
         .Property("alignment", static t => t.Alignment, static (t, v) => t.Alignment = v, doc: "Where the text sits in its rectangle: an Engine.UiTextAlignment value (MiddleCentre) or its number.")
         .Property("wrap", static t => t.Wrap, static (t, v) => t.Wrap = v, doc: "Whether long lines wrap at the rectangle's width.")
         .Property("lineSpacing", static t => t.LineSpacing, static (t, v) => t.LineSpacing = v, doc: "Line height as a multiple of the font size.")
-        .Property("preferredSize", static t => t.PreferredSize, doc: "The size the text needs, in canvas units.");
+        .Property("preferredSize", static t => t.PreferredSize, doc: "The size the text needs, in canvas units.")
+        .Property("richText", static t => t.RichText, static (t, v) => t.RichText = v,
+            doc: "Whether the tags <color=#rrggbb>, <size=N>, <b> and <i> style the text (true by default); broken tags show as typed.");
+
+    public static readonly LuaClass<UiShadow> Shadow = LuaClass.For<UiShadow>("Engine.UiShadow", "A drop shadow behind the UI text on the same object: colour and distance.")
+        .ValueProperty("colour", static e => e.Colour, static (e, v) => e.Colour = v, doc: "The shadow's colour, a Color (0..1); half-transparent black by default.")
+        .ValueProperty("distance", static e => e.Distance, static (e, v) => e.Distance = v, doc: "How far the shadow moves, a Vector2 in canvas units, y up ((1, -1) by default).");
+
+    public static readonly LuaClass<UiOutline> Outline = LuaClass.For<UiOutline>("Engine.UiOutline", "An outline around the UI text on the same object: colour and distance.")
+        .ValueProperty("colour", static e => e.Colour, static (e, v) => e.Colour = v, doc: "The outline's colour, a Color (0..1); half-transparent black by default.")
+        .ValueProperty("distance", static e => e.Distance, static (e, v) => e.Distance = v, doc: "How far the outline reaches on each axis, a Vector2 in canvas units ((1, -1) by default).");
 
     public static readonly LuaClass<UiInputField> InputField = LuaClass.For<UiInputField>("Engine.UiInputField", "A UI text input with its change and end-of-edit events.")
         .Property("text", static f => f.Text, static (f, v) => f.Text = v, doc: "The text; setting it applies the limit and fires nothing.")
@@ -114,7 +124,7 @@ internal static class UiBindings
 
     public static void RegisterAll(LuaState lua)
     {
-        foreach (var table in new LuaClass[] { Event, NumberEvent, FlagEvent, TextEvent, PositionEvent, Rect, Canvas, Graphic, Image, Text, Selectable, Button, Toggle, Slider, InputField, ScrollView, EventSystem })
+        foreach (var table in new LuaClass[] { Event, NumberEvent, FlagEvent, TextEvent, PositionEvent, Rect, Canvas, Graphic, Image, Text, Shadow, Outline, Selectable, Button, Toggle, Slider, InputField, ScrollView, EventSystem })
             lua.Register(table);
     }
 
