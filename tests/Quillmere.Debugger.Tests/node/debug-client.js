@@ -164,6 +164,16 @@ async function main() {
   await dc.continueRequest({ threadId: mainThread });
   step('output event: ' + await output);
 
+  // Pause: the game stops at the next line it runs.
+  stopped = dc.waitForEvent('stopped');
+  await dc.pauseRequest({ threadId: mainThread });
+  event = await stopped;
+  assert.strictEqual(event.body.reason, 'pause');
+  frame = await topFrame(dc, event.body.threadId);
+  assert.ok(frame.line > 0 && frame.source, 'paused in a script: ' + JSON.stringify(frame));
+  await dc.continueRequest({ threadId: mainThread });
+  step('paused at ' + frame.source.name + ':' + frame.line + ' and went on');
+
   // Disconnect: the game runs on, without a hook.
   const before = Number((await dc.evaluateRequest({ expression: 'Game.frames' })).body.result);
   // The debugger closes the connection after its answer.
