@@ -443,11 +443,14 @@ internal sealed unsafe partial class DebugSession : IDisposable
         var L = vm.MainThread;
         if (_originalCreate != LUA_NOREF)
         {
-            lua_getglobal(L, "coroutine");
+            // Raw access: this may run inside a stop, where no error may be raised.
+            lua_pushstring(L, "coroutine");
+            lua_rawget(L, LUA_GLOBALSINDEX);
             if (lua_istable(L, -1))
             {
+                lua_pushstring(L, "create");
                 lua_rawgeti(L, LUA_REGISTRYINDEX, _originalCreate);
-                lua_setfield(L, -2, "create");
+                lua_rawset(L, -3);
             }
             lua_pop(L, 1);
             luaL_unref(L, LUA_REGISTRYINDEX, _originalCreate);

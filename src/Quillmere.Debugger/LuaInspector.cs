@@ -358,7 +358,9 @@ internal sealed unsafe class LuaInspector
     private static bool HasToString(IntPtr W, int idx)
     {
         if (lua_getmetatable(W, idx) == 0) return false;
-        lua_getfield(W, -1, "__tostring");
+        // Raw: a metatable's own metamethods must not run (an error here would not be caught).
+        lua_pushstring(W, "__tostring");
+        lua_rawget(W, -2);
         var has = lua_type(W, -1) == LUA_TFUNCTION;
         lua_pop(W, 2);
         return has;

@@ -43,12 +43,31 @@ public sealed unsafe partial class LuaState
     /// </summary>
     public void SetErrorHook(Func<IntPtr, string, int>? hook)
     {
+        // Raw access and no call: a debugger may switch it while stopped inside a coroutine.
         var L = MainThread;
-        PushInternal(L, "seterrorhook");
+        lua_rawgeti(L, LUA_REGISTRYINDEX, _internalRef);
+        lua_pushstring(L, "errorhook");
+        _errorHook = hook;
         if (hook == null) lua_pushnil(L);
-        else PushHost(L, new RawHostFunction("errorhook", (_, T) => hook(T, lua_tostring(T, 1) ?? "(error object is not a string)")));
-        Call(L, 1, 0);
+        else
+        {
+            // One host function per VM, however often a debugger switches.
+            if (_errorHookRef == LUA_NOREF)
+            {
+                PushHost(L, ErrorHookFunction);
+                _errorHookRef = luaL_ref(L, LUA_REGISTRYINDEX);
+            }
+            lua_rawgeti(L, LUA_REGISTRYINDEX, _errorHookRef);
+        }
+        lua_rawset(L, -3);
+        lua_pop(L, 1);
     }
+
+    private Func<IntPtr, string, int>? _errorHook;
+    private int _errorHookRef = LUA_NOREF;
+
+    private static readonly HostFunction ErrorHookFunction = new RawHostFunction("errorhook", static (state, T) =>
+        state._errorHook is { } hook ? hook(T, lua_tostring(T, 1) ?? "(error object is not a string)") : 0);
 
     /// <summary>
     /// Turns LuaJIT's compiler off and drops its traces while a debugger needs every line and call to pass its

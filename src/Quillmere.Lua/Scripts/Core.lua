@@ -67,10 +67,8 @@ function Q.traceback(m)
   return debug.traceback(m, 1)
 end
 
--- A debugger's function that every error handler of the host calls first, while the failing code is on the stack.
-function Q.seterrorhook(f)
-  Q.errorhook = f
-end
+-- Q.errorhook: a debugger's function (set by the host) that every error handler of the host calls first, while the
+-- failing code is still on the stack.
 
 -- print writes a line to the host, which logs it as the game's output in order with everything else (the C
 -- library's buffered standard output would come out at exit, after the host's own lines).
