@@ -51,10 +51,12 @@ internal sealed unsafe partial class DebugSession : ILuaHookListener
 
     private void OnLine(LuaThread L, lua_Debug* ar)
     {
+        var haveSource = false;
         if (_map.AnyInLoadedChunks)
         {
             var line = ar->currentline;
             lua_getinfo(L, SourceOption, ar);
+            haveSource = true;
             var lines = _map.Lookup(ar->source);
             if (lines != null && (uint)line < (uint)lines.Length && lines[line] is { } bp && Hits(bp, L))
             {
@@ -62,6 +64,10 @@ internal sealed unsafe partial class DebugSession : ILuaHookListener
                 return;
             }
         }
+        if (!_pausePending && _step == StepMode.None) return;
+        // Pauses and steps end in the game's scripts, not in the binding's base scripts between them.
+        if (!haveSource) lua_getinfo(L, SourceOption, ar);
+        if (IsBaseScript(ar->source)) return;
         if (_pausePending)
         {
             Stop(L, "pause", null, 0, null);
@@ -76,6 +82,8 @@ internal sealed unsafe partial class DebugSession : ILuaHookListener
         };
         if (done) Stop(L, "step", null, 0, null);
     }
+
+    private static bool IsBaseScript(byte* source) => source != null && new ReadOnlySpan<byte>(source, Length(source)).StartsWith("@quillmere/"u8);
 
     private void OnReturn(LuaThread L)
     {

@@ -131,6 +131,23 @@ async function main() {
   assert.strictEqual(frame.line, lineOf('@after-add'));
   step('stepped out to line ' + frame.line);
 
+  // A breakpoint in the coroutine stops its own thread, with its own stack.
+  await dc.setBreakpointsRequest({ source: { path: gameLua }, breakpoints: [{ line: lineOf('@loop') }] });
+  stopped = dc.waitForEvent('stopped');
+  await dc.continueRequest({ threadId: mainThread });
+  event = await stopped;
+  assert.notStrictEqual(event.body.threadId, mainThread, 'the coroutine stops as a thread of its own');
+  const coroutine = event.body.threadId;
+  frame = await topFrame(dc, coroutine);
+  assert.strictEqual(frame.line, lineOf('@loop'));
+  assert.ok(frame.name.startsWith('Loop') || frame.name.includes('Game.lua:'), 'the coroutine\'s frame: ' + frame.name);
+  // Switching the error filter while stopped inside a coroutine.
+  await dc.setExceptionBreakpointsRequest({ filters: ['error'] });
+  await dc.setExceptionBreakpointsRequest({ filters: [] });
+  result = await dc.evaluateRequest({ expression: 'Game.loops + 0', frameId: frame.id });
+  assert.ok(Number(result.body.result) > 0);
+  step('stopped in coroutine thread ' + coroutine + ' at line ' + frame.line + ', Game.loops = ' + result.body.result);
+
   // A conditional breakpoint with a hit count: frames % 2 == 0, the second such hit.
   await dc.setBreakpointsRequest({ source: { path: gameLua }, breakpoints: [{ line: lineOf('@tick'), condition: 'Game.frames % 2 == 0', hitCondition: '2' }] });
   stopped = dc.waitForEvent('stopped');
@@ -170,7 +187,7 @@ async function main() {
   event = await stopped;
   assert.strictEqual(event.body.reason, 'pause');
   frame = await topFrame(dc, event.body.threadId);
-  assert.ok(frame.line > 0 && frame.source, 'paused in a script: ' + JSON.stringify(frame));
+  assert.strictEqual(frame.source.path, gameLua, 'paused in the game\'s script, not between: ' + JSON.stringify(frame));
   await dc.continueRequest({ threadId: mainThread });
   step('paused at ' + frame.source.name + ':' + frame.line + ' and went on');
 
