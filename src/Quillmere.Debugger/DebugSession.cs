@@ -97,7 +97,6 @@ internal sealed unsafe partial class DebugSession : IDisposable
                 case DapCommands.StepOut: Resume(request, StepMode.Out, stoppedIn); break;
                 case DapCommands.Pause: Pause(request); break;
                 case DapCommands.Disconnect:
-                case DapCommands.Terminate:
                     _channel.Respond(request);
                     End();
                     break;
@@ -124,7 +123,6 @@ internal sealed unsafe partial class DebugSession : IDisposable
             SupportsHitConditionalBreakpoints = true,
             SupportsEvaluateForHovers = true,
             SupportsExceptionInfoRequest = true,
-            SupportsTerminateRequest = true,
             ExceptionBreakpointFilters =
             [
                 new ExceptionBreakpointsFilter { Filter = ErrorFilter, Label = "Script errors", Description = "Stop where a script error happens that the host would report", Default = false },
