@@ -185,15 +185,17 @@ internal sealed unsafe partial class DebugSession : IDisposable
         _channel.Respond(request, new ThreadsResponseBody { Threads = [.. threads] }, ProtocolJson.Default.ThreadsResponseBody);
     }
 
+    // Where a coroutine is: its innermost script frame (a suspended one sits in coroutine.yield, a C function).
     private static string CoroutinePlace(LuaThread co)
     {
-        var frames = LuaInspector.Depth(co);
-        if (frames == 0) return "";
         lua_Debug ar;
-        LuaDebugApi.lua_getstack(co, 0, &ar);
-        LuaDebugApi.lua_getinfo(co, "Sl", &ar);
-        var source = LuaDebugApi.Text(ar.source);
-        return source == null || LuaDebugApi.Text(ar.what) == "C" ? "" : " (" + LuaInspector.Display(source) + ":" + ar.currentline + ")";
+        for (var level = 0; LuaDebugApi.lua_getstack(co, level, &ar) != 0; level++)
+        {
+            LuaDebugApi.lua_getinfo(co, "Sl", &ar);
+            if (LuaDebugApi.Text(ar.what) == "C" || LuaDebugApi.Text(ar.source) is not { } source) continue;
+            return " (" + LuaInspector.Display(source) + ":" + ar.currentline + ")";
+        }
+        return "";
     }
 
     private void StackTrace(Request request, LuaThread stoppedIn)

@@ -28,6 +28,7 @@ internal readonly record struct FrameInfo(int Level, string Name, string? Chunk,
 internal sealed unsafe class LuaInspector
 {
     private const int MaxChildren = 2000;
+    private const int MaxText = 4000;
 
     private static ReadOnlySpan<byte> Helpers =>
         """
@@ -246,7 +247,7 @@ internal sealed unsafe class LuaInspector
             case LUA_TNIL: return new("nil", "nil", null);
             case LUA_TBOOLEAN: return new(lua_toboolean(W, idx) != 0 ? "true" : "false", "boolean", null);
             case LUA_TNUMBER: return new(NumberText(W, idx), "number", null);
-            case LUA_TSTRING: return new(Quote(lua_tostring(W, idx) ?? ""), "string", null);
+            case LUA_TSTRING: return new(Quote(Cut(lua_tostring(W, idx) ?? "")), "string", null);
             case LUA_TTABLE:
             {
                 var text = HasToString(W, idx) ? ToText(W, idx) : "table: " + Address(W, idx);
@@ -387,6 +388,9 @@ internal sealed unsafe class LuaInspector
     }
 
     private static string Address(IntPtr W, int idx) => "0x" + ((long)lua_topointer(W, idx)).ToString("x", CultureInfo.InvariantCulture);
+
+    // A long text is shown by its start; evaluating a part of it shows the rest.
+    private static string Cut(string s) => s.Length <= MaxText ? s : s[..MaxText] + "… (" + s.Length + " characters)";
 
     private static string Quote(string s)
     {

@@ -78,6 +78,28 @@ public sealed class HookLifecycleTests
     }
 
     [Fact]
+    public void A_coroutine_made_while_attached_is_a_thread_until_it_ends()
+    {
+        using var d = new InProcessDebugger(Scripts);
+        var editor = d.Attach();
+        d.Vm.DoString("Co = coroutine.create(function() local here = 1 coroutine.yield() end) coroutine.resume(Co)");
+        var names = ThreadNames(d, editor);
+        Assert.Equal(2, names.Count);
+        Assert.Equal("main", names[0]);
+        Assert.StartsWith("coroutine ", names[1]);
+        Assert.Contains(":1)", names[1]);
+
+        d.Vm.DoString("coroutine.resume(Co)");
+        Assert.Equal(["main"], ThreadNames(d, editor));
+    }
+
+    private static List<string> ThreadNames(InProcessDebugger d, InProcessDebugger.Client editor)
+    {
+        var threads = d.RunUntil(editor.Request("threads", "{}"));
+        return [.. threads.GetProperty("body").GetProperty("threads").EnumerateArray().Select(t => t.GetProperty("name").GetString()!)];
+    }
+
+    [Fact]
     public void A_request_it_does_not_know_fails_with_its_name_and_the_session_goes_on()
     {
         using var d = new InProcessDebugger(Scripts);
