@@ -75,13 +75,36 @@ public sealed class DebugServer : IDisposable
                 channel.Start();
             }
         }
-        _session?.Service(_currentVm());
+        try
+        {
+            _session?.Service(_currentVm());
+        }
+        catch (Exception e)
+        {
+            // The game goes on without the debugger rather than ending with it.
+            _log.Error("DEBUGGER: the debugger failed and detached: " + e);
+            _session?.Dispose();
+            _session = null;
+        }
     }
 
     /// <summary>Gives the hook back to the debugger after other code replaced it for a while. Frame thread.</summary>
     public void ReinstallHook() => _session?.ReinstallHook();
 
-    private void OnVmOpened(LuaState vm) => _session?.UseVm(vm);
+    // Inside the new VM's constructor: a failure here must not stop the game's start.
+    private void OnVmOpened(LuaState vm)
+    {
+        try
+        {
+            _session?.UseVm(vm);
+        }
+        catch (Exception e)
+        {
+            _log.Error("DEBUGGER: attaching to the new script VM failed, so the editor is detached: " + e);
+            _session?.Dispose();
+            _session = null;
+        }
+    }
 
     private void AcceptLoop()
     {

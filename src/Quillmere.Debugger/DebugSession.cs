@@ -107,6 +107,12 @@ internal sealed unsafe partial class DebugSession : IDisposable
         {
             _channel.Fail(request, e.Message);
         }
+        catch (Exception e)
+        {
+            // A request the debugger cannot answer must not end the game.
+            _log.Warning("DEBUGGER: the request '" + request.Command + "' failed: " + e);
+            _channel.Fail(request, "the debugger failed on this request: " + e.Message);
+        }
     }
 
     private T Arguments<T>(Request request, System.Text.Json.Serialization.Metadata.JsonTypeInfo<T> type) where T : class =>
