@@ -72,6 +72,8 @@ public sealed class DebugServer : IDisposable
             {
                 var channel = new DapChannel(client, _log.Warning);
                 _session = new DebugSession(channel, _log, _frame);
+                _session.Stopped += () => Stopped?.Invoke();
+                _session.Resumed += () => Resumed?.Invoke();
                 channel.Start();
             }
         }
@@ -87,6 +89,15 @@ public sealed class DebugServer : IDisposable
             _session = null;
         }
     }
+
+    /// <summary>
+    /// Raised on the frame thread when an editor stops the game inside a script, before the stop loop begins;
+    /// <see cref="Resumed"/> follows when it goes on. Time in between is the editor's, not the script's.
+    /// </summary>
+    public event Action? Stopped;
+
+    /// <summary>Raised on the frame thread when the game goes on after <see cref="Stopped"/>.</summary>
+    public event Action? Resumed;
 
     /// <summary>Gives the hook back to the debugger after other code replaced it for a while. Frame thread.</summary>
     public void ReinstallHook() => _session?.ReinstallHook();

@@ -185,6 +185,7 @@ internal sealed unsafe partial class DebugSession : ILuaHookListener
     /// </summary>
     private void OnStopped(LuaThread L, int hidden)
     {
+        Stopped?.Invoke();
         _stopping = true;
         _stoppedThread = L;
         _hiddenLevels = hidden;
@@ -202,7 +203,14 @@ internal sealed unsafe partial class DebugSession : ILuaHookListener
         _resume = false;
         _stopping = false;
         UpdateHook();
+        Resumed?.Invoke();
     }
+
+    /// <summary>Raised when the game stops (see <see cref="OnStopped"/>). Frame thread.</summary>
+    public event Action? Stopped;
+
+    /// <summary>Raised when the game goes on after a stop. Frame thread.</summary>
+    public event Action? Resumed;
 
     private LuaThread _stoppedThread;
 

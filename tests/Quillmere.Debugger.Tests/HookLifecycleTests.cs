@@ -49,12 +49,15 @@ public sealed class HookLifecycleTests
     }
 
     [Fact]
-    public void A_breakpoint_in_a_script_loaded_later_stops_there_and_reads_its_locals()
+    public void A_breakpoint_in_a_script_loaded_later_stops_there_reads_its_locals_and_tells_the_host_of_the_stop()
     {
         using var d = new InProcessDebugger(Scripts);
         d.Vm.DoString("function Frame() if LoadLate then LoadLate = false require('Logic.Late') end end");
         d.FrameFunction = "Frame";
         var editor = d.Attach();
+        var (stops, goes) = (0, 0);
+        d.Server.Stopped += () => stops++;
+        d.Server.Resumed += () => goes++;
 
         var (line, source, v) = d.RunUntil(Task.Run(async () =>
         {
@@ -73,6 +76,7 @@ public sealed class HookLifecycleTests
         Assert.Equal(3, line);
         Assert.Equal("/home/dev/mygame/lua/Logic/Late.lua", source);
         Assert.Equal("41", v);
+        Assert.Equal((1, 1), (stops, goes));
         d.Frame();
         Assert.Equal(42.0, d.Vm.GetGlobal("Late.value"));
     }
