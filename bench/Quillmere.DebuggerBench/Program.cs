@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Globalization;
 using System.Runtime.InteropServices;
 using Quillmere;
@@ -11,8 +10,10 @@ using Quillmere.Player.Dev;
 // What the script debugger costs when nobody debugs: the Lua bench's W1 (a host function call) and W6 (pure Lua)
 // and the demo's frame, each plain, with the debugger listening but no editor attached, and with an editor
 // attached and no breakpoints. The three run in the same process, their rounds interleaved (the order turns each
-// round); figures are medians. The listener is the player's own (DebugServer), serviced once per frame or run.
-const int Rounds = 9, FramesPerRound = 400, Warmup = 3;
+// round); figures are medians of the thread's CPU time. The listener is the player's own (DebugServer), serviced once per frame or run.
+const int Rounds = 15, FramesPerRound = 400;
+// Warm until tiered compilation of the host's call path is done (the first seconds run slower).
+var warmup = TimeSpan.FromSeconds(2);
 const long N1 = 10_000_000, N6 = 4_000_000;
 const double ListeningTarget = 1.02, AttachedW6Target = 1.5;
 string[] modes = ["plain", "listening", "attached"];
@@ -23,15 +24,22 @@ Console.WriteLine("debugger bench: " + Rounds + " interleaved rounds, median; lo
 // ---- W1 and W6 ----
 var lua = new LuaState(new NoScripts());
 lua.Register(LuaClass.Module("Bench").Static("Add", static (double a, double b) => a + b));
-var w1 = "local N = " + N1 + " local Add = Bench.Add local s = 0 for i = 1, N do s = Add(s, 1) end return s";
-var w6 = "local N = " + N6 + " local function fib(n) if n < 2 then return n end return fib(n - 1) + fib(n - 2) end " +
+lua.DoFile("Logic/Other");
+static string W1(long n) => "local N = " + n + " local Add = Bench.Add local s = 0 for i = 1, N do s = Add(s, 1) end return s";
+static string W6(long n) => "local N = " + n + " local function fib(n) if n < 2 then return n end return fib(n - 1) + fib(n - 2) end " +
          "local s = 0 for i = 1, N / 10000 do s = s + fib(20) end return s";
+var (w1, w6) = (W1(N1), W6(N6));
+// With a breakpoint in another loaded script every line passes the hook and the compiler is off: shorter runs.
+const long Hooked = 20;
+var (w1Hooked, w6Hooked) = (W1(N1 / Hooked), W6(N6 / Hooked));
+var hooked1 = new List<double>();
+var hooked6 = new List<double>();
 var lua1 = new Dictionary<string, List<double>>();
 var lua6 = new Dictionary<string, List<double>>();
 foreach (var m in modes) { lua1[m] = []; lua6[m] = []; }
 using (var server = DebugServer.Start(0, log, new NoFrame(), () => lua))
 {
-    for (var i = 0; i < Warmup; i++) { lua.DoString(w1, "=bench"); lua.DoString(w6, "=bench"); }
+    for (var clock = System.Diagnostics.Stopwatch.StartNew(); clock.Elapsed < warmup;) { lua.DoString(w1, "=bench"); lua.DoString(w6, "=bench"); }
     for (var round = 0; round < Rounds; round++)
     {
         for (var k = 0; k < modes.Length; k++)
@@ -50,6 +58,16 @@ using (var server = DebugServer.Start(0, log, new NoFrame(), () => lua))
             }
         }
     }
+    // After the interleaved rounds: holding the compiler off drops every trace.
+    using var hooked = new BenchClient(server.Port, server.Service);
+    hooked.Request("setBreakpoints", "{\"source\":{\"path\":\"/bench/lua/Logic/Other.lua\"},\"breakpoints\":[{\"line\":1}]}", server.Service);
+    for (var round = 0; round < 3; round++)
+    {
+        hooked1.Add(NsPerOp(() => lua.DoString(w1Hooked, "=bench"), N1 / Hooked));
+        hooked6.Add(NsPerOp(() => lua.DoString(w6Hooked, "=bench"), N6 / Hooked));
+    }
+    hooked.Disconnect(server.Service);
+    server.Service();
 }
 lua.Dispose();
 
@@ -68,7 +86,7 @@ try
         throw new InvalidOperationException("debugger bench: the demo's screen did not come up within 30 s");
     var before = engine.BeforeFrame;
     using var server = DebugServer.Start(0, demoLog, new EngineFrame(engine), () => AppFacade.Instance.GetManager<LuaManager>(ManagerName.Lua)?.lua);
-    for (var i = 0; i < 200; i++) engine.RunFrame();
+    for (var clock = System.Diagnostics.Stopwatch.StartNew(); clock.Elapsed < warmup;) engine.RunFrame();
     for (var round = 0; round < Rounds; round++)
     {
         for (var k = 0; k < modes.Length; k++)
@@ -93,6 +111,11 @@ finally
     try { Directory.Delete(root, recursive: true); } catch (IOException) { }
 }
 
+if (Environment.GetEnvironmentVariable("QUILLMERE_BENCH_ROUNDS") == "1")
+{
+    foreach (var m in modes) Console.WriteLine("  rounds " + m + ": W1 " + string.Join(" ", lua1[m].Select(v => v.ToString("0.0", CultureInfo.InvariantCulture)))
+        + " | W6 " + string.Join(" ", lua6[m].Select(v => v.ToString("0.00", CultureInfo.InvariantCulture))));
+}
 var failed = false;
 Row("W1 host call", lua1, "ns per call");
 Row("W6 pure Lua", lua6, "ns per iteration");
@@ -103,13 +126,17 @@ Target("listening, not attached: demo frame", Ratio(frames, "listening"), Listen
 Target("attached, no breakpoints: W6", Ratio(lua6, "attached"), AttachedW6Target);
 Console.WriteLine("  attached, no breakpoints: W1 " + Ratio(lua1, "attached").ToString("0.000", CultureInfo.InvariantCulture) + "x, demo frame "
     + Ratio(frames, "attached").ToString("0.000", CultureInfo.InvariantCulture) + "x (information)");
+Console.WriteLine("  attached, a breakpoint in another loaded script (hook on every line, compiler off): W1 "
+    + (Median(hooked1) / Median(lua1["plain"])).ToString("0.0", CultureInfo.InvariantCulture) + "x, W6 "
+    + (Median(hooked6) / Median(lua6["plain"])).ToString("0.0", CultureInfo.InvariantCulture) + "x (information)");
 return failed ? 1 : 0;
 
 void Row(string name, Dictionary<string, List<double>> figures, string unit)
 {
     var plain = Median(figures["plain"]);
     Console.WriteLine("  " + name.PadRight(14) + string.Join("  ", modes.Select(m => m + " " + Median(figures[m]).ToString("0.000", CultureInfo.InvariantCulture)
-        + (m == "plain" ? "" : " (" + (Median(figures[m]) / plain).ToString("0.000", CultureInfo.InvariantCulture) + "x)"))) + " " + unit);
+        + (m == "plain" ? "" : " (" + (Median(figures[m]) / plain).ToString("0.000", CultureInfo.InvariantCulture) + "x)"))) + " " + unit
+        + "; best " + string.Join(" / ", modes.Select(m => figures[m].Min().ToString("0.000", CultureInfo.InvariantCulture))));
 }
 
 void Target(string what, double ratio, double target)
@@ -128,11 +155,12 @@ static double Median(List<double> values)
     return sorted[sorted.Count / 2];
 }
 
+// The thread's CPU time: time the busy machine gives to others does not count.
 static double NsPerOp(Action run, long n)
 {
-    var watch = Stopwatch.StartNew();
+    var start = ThreadCpuSeconds();
     run();
-    return watch.Elapsed.TotalMilliseconds * 1e6 / n;
+    return (ThreadCpuSeconds() - start) * 1e9 / n;
 }
 
 static double FrameCpuMs(Engine engine, int count)
@@ -165,9 +193,10 @@ static void CopyFolder(string from, string to)
     foreach (var file in Directory.GetFiles(from, "*", SearchOption.AllDirectories)) File.Copy(file, Path.Combine(to, Path.GetRelativePath(from, file)));
 }
 
+// One script, to hold a breakpoint that the measured code never reaches.
 internal sealed class NoScripts : IScriptFileSource
 {
-    public byte[]? ReadFile(string fileName) => null;
+    public byte[]? ReadFile(string fileName) => fileName == "Logic/Other" ? "Other = 1\n"u8.ToArray() : null;
     public string FindFileError(string fileName) => "";
     public bool AddSearchPath(string path, bool front) => false;
 }
