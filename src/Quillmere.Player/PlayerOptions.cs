@@ -24,7 +24,7 @@ internal sealed record PlayerOptions
           --replay FILE          drive the run with the timed touches and keys of a replay file (docs/replay-format.md)
           --network NAME         the network the device reports: wifi, mobile or none (default: wifi when an interface besides loopback is up)
           --debug-port PORT      listen on 127.0.0.1:PORT for a script debugger (Debug Adapter Protocol; 0 picks a free port,
-                                 named in the log); scripts are then named by their file paths (docs/debugging.md)
+                                 named on the console); scripts are then named by their file paths (docs/debugging.md)
           --log-level LEVEL      what the console shows: error, warning (default: the game's output, warnings, errors), info, debug;
                                  the data folder's quillmere.log keeps everything
           --help                 show this text

@@ -134,6 +134,8 @@ namespace Quillmere.Player
                     return Fail(ExitCodes.Usage, "the script debugger cannot listen on 127.0.0.1:" + debugPort + " (" + e.Message + "); pass another --debug-port, or 0 for any free port");
                 }
                 engine.BeforeFrame += debugger.Service;
+                // On the console whatever the log level: with port 0 this is the only place that names the port.
+                Console.Out.WriteLine("quillmere: the script debugger listens on 127.0.0.1:" + debugger.Port + " (docs/debugging.md)");
             }
             using var debuggerScope = debugger;
             var screenshotStart = DateTime.UtcNow;

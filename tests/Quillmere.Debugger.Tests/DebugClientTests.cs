@@ -153,7 +153,7 @@ public sealed partial class DebugClientTests : IDisposable
             _process.Dispose();
         }
 
-        [GeneratedRegex(@"DEBUGGER: listening on 127\.0\.0\.1:(\d+)")]
+        [GeneratedRegex(@"^quillmere: the script debugger listens on 127\.0\.0\.1:(\d+)")]
         private static partial Regex Listening();
     }
 }
