@@ -55,7 +55,7 @@ internal sealed unsafe partial class DebugSession : ILuaHookListener
         if (_map.AnyInLoadedChunks)
         {
             var line = ar->currentline;
-            lua_getinfo(L, SourceOption, ar);
+            lua_getinfo_nopush(L, SourceOption, ar);
             haveSource = true;
             var lines = _map.Lookup(ar->source);
             if (lines != null && (uint)line < (uint)lines.Length && lines[line] is { } bp && Hits(bp, L))
@@ -66,7 +66,7 @@ internal sealed unsafe partial class DebugSession : ILuaHookListener
         }
         if (!_pausePending && _step == StepMode.None) return;
         // Pauses and steps end in the game's scripts, not in the binding's base scripts between them.
-        if (!haveSource) lua_getinfo(L, SourceOption, ar);
+        if (!haveSource) lua_getinfo_nopush(L, SourceOption, ar);
         if (IsBaseScript(ar->source)) return;
         if (_pausePending)
         {

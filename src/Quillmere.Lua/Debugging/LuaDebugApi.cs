@@ -50,6 +50,8 @@ public static unsafe class LuaDebugApi
     [DllImport(Lib)] public static extern int lua_gethookcount(IntPtr L);
     [DllImport(Lib)] public static extern int lua_getstack(IntPtr L, int level, lua_Debug* ar);
     [DllImport(Lib)] public static extern int lua_getinfo(IntPtr L, byte* what, lua_Debug* ar);
+    // lua_getinfo for options that push nothing ("S", "l", "n", "u"): no allocation, no callback, so no GC transition; for a hook's line events.
+    [DllImport(Lib, EntryPoint = "lua_getinfo"), System.Runtime.InteropServices.SuppressGCTransition] public static extern int lua_getinfo_nopush(IntPtr L, byte* what, lua_Debug* ar);
     [DllImport(Lib)] public static extern byte* lua_getlocal(IntPtr L, lua_Debug* ar, int n);
     [DllImport(Lib)] public static extern byte* lua_setlocal(IntPtr L, lua_Debug* ar, int n);
     [DllImport(Lib)] public static extern byte* lua_getupvalue(IntPtr L, int funcindex, int n);
