@@ -32,8 +32,7 @@ var (w1, w6) = (W1(N1), W6(N6));
 // With a breakpoint in another loaded script every line passes the hook and the compiler is off: shorter runs.
 const long Hooked = 20;
 var (w1Hooked, w6Hooked) = (W1(N1 / Hooked), W6(N6 / Hooked));
-var hooked1 = new List<double>();
-var hooked6 = new List<double>();
+var (hooked1, hooked6, hookedOther1, hookedOther6) = (new List<double>(), new List<double>(), new List<double>(), new List<double>());
 var lua1 = new Dictionary<string, List<double>>();
 var lua6 = new Dictionary<string, List<double>>();
 foreach (var m in modes) { lua1[m] = []; lua6[m] = []; }
@@ -58,13 +57,17 @@ using (var server = DebugServer.Start(0, log, new NoFrame(), () => lua))
             }
         }
     }
-    // After the interleaved rounds: holding the compiler off drops every trace.
+    // After the interleaved rounds: holding the compiler off drops every trace. Line 1 is the line the measured
+    // code runs on, so every line event looks its script up; at line 2 the line number alone says no.
     using var hooked = new BenchClient(server.Port, server.Service);
-    hooked.Request("setBreakpoints", "{\"source\":{\"path\":\"/bench/lua/Logic/Other.lua\"},\"breakpoints\":[{\"line\":1}]}", server.Service);
-    for (var round = 0; round < 3; round++)
+    foreach (var (line, w1List, w6List) in new[] { (1, hooked1, hooked6), (2, hookedOther1, hookedOther6) })
     {
-        hooked1.Add(NsPerOp(() => lua.DoString(w1Hooked, "=bench"), N1 / Hooked));
-        hooked6.Add(NsPerOp(() => lua.DoString(w6Hooked, "=bench"), N6 / Hooked));
+        hooked.Request("setBreakpoints", "{\"source\":{\"path\":\"/bench/lua/Logic/Other.lua\"},\"breakpoints\":[{\"line\":" + line + "}]}", server.Service);
+        for (var round = 0; round < 3; round++)
+        {
+            w1List.Add(NsPerOp(() => lua.DoString(w1Hooked, "=bench"), N1 / Hooked));
+            w6List.Add(NsPerOp(() => lua.DoString(w6Hooked, "=bench"), N6 / Hooked));
+        }
     }
     hooked.Disconnect(server.Service);
     server.Service();
@@ -126,9 +129,11 @@ Target("listening, not attached: demo frame", Ratio(frames, "listening"), Listen
 Target("attached, no breakpoints: W6", Ratio(lua6, "attached"), AttachedW6Target);
 Console.WriteLine("  attached, no breakpoints: W1 " + Ratio(lua1, "attached").ToString("0.000", CultureInfo.InvariantCulture) + "x, demo frame "
     + Ratio(frames, "attached").ToString("0.000", CultureInfo.InvariantCulture) + "x (information)");
-Console.WriteLine("  attached, a breakpoint in another loaded script (hook on every line, compiler off): W1 "
+Console.WriteLine("  attached, a breakpoint in another loaded script (hook on every line, compiler off), at a line number the measured code has: W1 "
     + (Median(hooked1) / Median(lua1["plain"])).ToString("0.0", CultureInfo.InvariantCulture) + "x, W6 "
-    + (Median(hooked6) / Median(lua6["plain"])).ToString("0.0", CultureInfo.InvariantCulture) + "x (information)");
+    + (Median(hooked6) / Median(lua6["plain"])).ToString("0.0", CultureInfo.InvariantCulture) + "x; at another line number: W1 "
+    + (Median(hookedOther1) / Median(lua1["plain"])).ToString("0.0", CultureInfo.InvariantCulture) + "x, W6 "
+    + (Median(hookedOther6) / Median(lua6["plain"])).ToString("0.0", CultureInfo.InvariantCulture) + "x (information)");
 return failed ? 1 : 0;
 
 void Row(string name, Dictionary<string, List<double>> figures, string unit)
@@ -196,7 +201,7 @@ static void CopyFolder(string from, string to)
 // One script, to hold a breakpoint that the measured code never reaches.
 internal sealed class NoScripts : IScriptFileSource
 {
-    public byte[]? ReadFile(string fileName) => fileName == "Logic/Other" ? "Other = 1\n"u8.ToArray() : null;
+    public byte[]? ReadFile(string fileName) => fileName == "Logic/Other" ? "Other = 1\nOther = 2\n"u8.ToArray() : null;
     public string FindFileError(string fileName) => "";
     public bool AddSearchPath(string path, bool front) => false;
 }

@@ -52,9 +52,9 @@ internal sealed unsafe partial class DebugSession : ILuaHookListener
     private void OnLine(LuaThread L, lua_Debug* ar)
     {
         var haveSource = false;
-        if (_map.AnyInLoadedChunks)
+        var line = ar->currentline;
+        if (_map.AnyInLoadedChunks && _map.MayStopAt(line))
         {
-            var line = ar->currentline;
             lua_getinfo_nopush(L, SourceOption, ar);
             haveSource = true;
             var lines = _map.Lookup(ar->source);

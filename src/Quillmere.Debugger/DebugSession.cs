@@ -155,6 +155,11 @@ internal sealed unsafe partial class DebugSession : IDisposable
         var answer = new List<Breakpoint>();
         foreach (var b in args.Breakpoints ?? (args.Lines ?? []).Select(l => new SourceBreakpoint { Line = l }).ToArray())
         {
+            if (b.Line < 1)
+            {
+                answer.Add(new Breakpoint { Verified = false, Line = b.Line, Message = "lines count from 1" });
+                continue;
+            }
             HitCondition? hit;
             try { hit = HitCondition.Parse(b.HitCondition); }
             catch (FormatException e)

@@ -34,8 +34,14 @@ internal sealed unsafe class SourceMap
         public readonly LineBreakpoint?[]? Lines = lines;
     }
 
+    // Which line numbers have a breakpoint in any file: most line events stop at this check, before any lookup.
+    private bool[] _anyAtLine = [];
+
     /// <summary>True while some loaded chunk has a breakpoint.</summary>
     public bool AnyInLoadedChunks { get; private set; }
+
+    /// <summary>True when some file has a breakpoint at this line number.</summary>
+    public bool MayStopAt(int line) => (uint)line < (uint)_anyAtLine.Length && _anyAtLine[line];
 
     /// <summary>Replaces the breakpoints of a file; an empty list removes them.</summary>
     public void Set(string file, LineBreakpoint[] breakpoints)
@@ -156,6 +162,13 @@ internal sealed unsafe class SourceMap
 
     private void Changed()
     {
+        var max = _byFile.Values.SelectMany(b => b).Select(b => b.Line).DefaultIfEmpty(-1).Max();
+        var lines = new bool[max + 1];
+        foreach (var b in _byFile.Values.SelectMany(b => b))
+        {
+            if (b.Line >= 0) lines[b.Line] = true;
+        }
+        _anyAtLine = lines;
         _bySource.Clear();
         AnyInLoadedChunks = _chunks.Any(c => LinesOf(c) != null);
     }
