@@ -56,9 +56,9 @@ internal sealed unsafe class SourceMap
     public bool NoteChunk(string chunkName)
     {
         if (!chunkName.StartsWith('@') || !_chunks.Add(chunkName)) return false;
-        var has = LinesOf(chunkName) != null;
-        if (has) AnyInLoadedChunks = true;
-        return has;
+        // A new chunk may be the better match of a file another chunk held so far.
+        Changed();
+        return LinesOf(chunkName) != null;
     }
 
     /// <summary>Forgets the chunks (a new VM).</summary>
@@ -80,7 +80,8 @@ internal sealed unsafe class SourceMap
     {
         var bytes = LuaDebugBytes(source);
         var name = System.Text.Encoding.UTF8.GetString(bytes);
-        if (name.StartsWith('@') && _chunks.Add(name) && LinesOf(name) != null) AnyInLoadedChunks = true;
+        // A chunk the loader did not announce (loaded before the debugger came, or by other means).
+        if (name.StartsWith('@') && _chunks.Add(name)) Changed();
         var lines = LinesOf(name);
         _bySource[(nint)source] = new ChunkLines(bytes, lines);
         return lines;
@@ -109,7 +110,7 @@ internal sealed unsafe class SourceMap
         var key = ChunkKey(chunkName);
         foreach (var file in _files)
         {
-            if (Belongs(file, key)) return file;
+            if (Holds(file, key)) return file;
         }
         return null;
     }
@@ -143,13 +144,26 @@ internal sealed unsafe class SourceMap
         var key = ChunkKey(chunkName);
         foreach (var (file, breakpoints) in _byFile)
         {
-            if (!Belongs(file, key)) continue;
+            if (!Holds(file, key)) continue;
             var max = breakpoints.Max(b => b.Line);
             var lines = new LineBreakpoint?[max + 1];
             foreach (var b in breakpoints) lines[b.Line] ??= b;
             return lines;
         }
         return null;
+    }
+
+    // A file is the script of the longest loaded chunk name its path ends with: ".../lua/Logic/Game.lua" is
+    // "Logic/Game" when that is loaded, though it ends with "Game" too.
+    private bool Holds(string file, string key)
+    {
+        if (!Belongs(file, key)) return false;
+        foreach (var other in _chunks)
+        {
+            var k = ChunkKey(other);
+            if (k.Length > key.Length && Belongs(file, k)) return false;
+        }
+        return true;
     }
 
     private static bool Belongs(string file, string key)
