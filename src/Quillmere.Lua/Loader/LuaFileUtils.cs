@@ -111,7 +111,7 @@ public class LuaFileUtils : IScriptFileSource, IDisposable
     }
 
     /// <summary>The full path of the loose file a script is read from; null when it is read from the package or found nowhere.</summary>
-    public virtual string? FullPath(string fileName)
+    public string? FullPath(string fileName)
     {
         if (beZip) return null;
         var path = FindFile(fileName);
