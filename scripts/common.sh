@@ -31,6 +31,26 @@ ensure_ws_node_peer() {
   [ -f "$WS_NODE_DIR/node_modules/ws/package.json" ] || echo "setup: the npm package ws could not be installed; the WebSocket interop tests will fail (they need nodejs and npm)" >&2
 }
 
+# The debugger's message records are generated from the npm package @vscode/debugprotocol, and its tests drive it with
+# @vscode/debugadapter-testsupport's DebugClient (both plain JavaScript, nothing to build).
+DAP_DEFINITIONS_DIR=tools/Quillmere.DapGen/node
+DAP_CLIENT_DIR=tests/Quillmere.Debugger.Tests/node
+
+# Installs Node.js when missing and the debugger's two npm folders; only warns on failure (those tests then say what is missing).
+ensure_dap_node_peer() {
+  local dir marker
+  for dir in "$DAP_DEFINITIONS_DIR" "$DAP_CLIENT_DIR"; do
+    case "$dir" in
+      "$DAP_DEFINITIONS_DIR") marker=node_modules/@vscode/debugprotocol/lib/debugProtocol.d.ts ;;
+      *) marker=node_modules/@vscode/debugadapter-testsupport/package.json ;;
+    esac
+    [ -f "$dir/$marker" ] && continue
+    command -v npm >/dev/null || scripts/install-packages.sh "${NODE_PACKAGES[@]}" || true
+    npm install --prefix "$dir" --no-audit --no-fund || true
+    [ -f "$dir/$marker" ] || echo "setup: the npm packages of $dir could not be installed; the debugger tests will fail (they need nodejs and npm)" >&2
+  done
+}
+
 require_dotnet() {
   if ! command -v dotnet >/dev/null || ! dotnet --list-sdks | grep -q '^10\.'; then
     echo "setup: the .NET 10 SDK is needed (dotnet on PATH); install it from Microsoft's packages for Debian" >&2

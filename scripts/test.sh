@@ -8,6 +8,7 @@ scripts/install-packages.sh "${RUNTIME_PACKAGES[@]}" "${DISPLAY_PACKAGES[@]}" "$
 require_dotnet
 ensure_kcp_node_peer
 ensure_ws_node_peer
+ensure_dap_node_peer
 dotnet build Quillmere.slnx -c Release -nologo -v quiet
 
 mkdir -p out

@@ -162,11 +162,13 @@ public sealed unsafe partial class LuaState
             lua_pushstring(L, "\n\tcannot open " + file + ": No such file or directory" + (where.Length > 0 ? where : "\n\tno file '" + file + "' in the script loader"));
             return 1;
         }
-        if (luaL_loadbuffer(L, bytes, "@" + file) != LUA_OK)
+        var chunkName = state.ChunkNameOf(file);
+        if (luaL_loadbuffer(L, bytes, chunkName) != LUA_OK)
         {
             var message = lua_tostring(L, -1);
             throw new InvalidOperationException("error loading module '" + name + "' from file '" + file + "':\n\t" + message);
         }
+        state.NoteChunkLoaded(chunkName);
         return 1;
     });
 }

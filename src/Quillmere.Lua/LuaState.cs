@@ -28,6 +28,7 @@ public sealed unsafe partial class LuaState : IDisposable
     private readonly int _waitMarkRef;
     private readonly StringCache _strings;
     private IntPtr _L;
+    private bool _compilerOn;
 
     /// <summary>Creates a VM reading scripts from <paramref name="files"/>; warnings and script errors of callbacks go to the sinks (the host passes its log).</summary>
     public LuaState(IScriptFileSource files, Action<string>? warning = null, Action<string>? error = null)
@@ -101,6 +102,7 @@ public sealed unsafe partial class LuaState : IDisposable
             Dispose();
             throw;
         }
+        Opened?.Invoke(this);
     }
 
     private static IScriptFileSource Loaded(IScriptFileSource files)
@@ -132,7 +134,20 @@ public sealed unsafe partial class LuaState : IDisposable
     {
         var bytes = _files.ReadFile(name)
             ?? throw new LuaScriptException("cannot open " + name + ": No such file or directory" + _files.FindFileError(name), "");
-        return DoBuffer(bytes, "@" + name);
+        var chunkName = ChunkNameOf(name);
+        var L = MainThread;
+        var top = lua_gettop(L);
+        try
+        {
+            if (luaL_loadbuffer(L, bytes, chunkName) != LUA_OK) throw PopError(L);
+            NoteChunkLoaded(chunkName);
+            Call(L, 0, LUA_MULTRET);
+            return CollectResults(L, top);
+        }
+        finally
+        {
+            lua_settop(L, top);
+        }
     }
 
     /// <summary>Runs a chunk of source text; returns the chunk's results.</summary>
@@ -336,6 +351,7 @@ public sealed unsafe partial class LuaState : IDisposable
     {
         var result = luaL_loadbuffer(L, CompilerCheck, "=compilercheck") == LUA_OK && lua_pcall(L, 0, 1, 0) == LUA_OK ? lua_tostring(L, -1) : null;
         lua_settop(L, 0);
+        _compilerOn = result == "ok";
         if (result == "mcode")
             _warning(CompilerOffWarning);
     }

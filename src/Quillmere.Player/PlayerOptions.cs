@@ -23,6 +23,8 @@ internal sealed record PlayerOptions
           --width W, --height H  window size in pixels (default 1280 x 720)
           --replay FILE          drive the run with the timed touches and keys of a replay file (docs/replay-format.md)
           --network NAME         the network the device reports: wifi, mobile or none (default: wifi when an interface besides loopback is up)
+          --debug-port PORT      listen on 127.0.0.1:PORT for a script debugger (Debug Adapter Protocol; 0 picks a free port,
+                                 named on the console); scripts are then named by their file paths (docs/debugging.md)
           --log-level LEVEL      what the console shows: error, warning (default: the game's output, warnings, errors), info, debug;
                                  the data folder's quillmere.log keeps everything
           --help                 show this text
@@ -43,6 +45,7 @@ internal sealed record PlayerOptions
     public string? Replay { get; init; }
     public Reachability? Network { get; init; }
     public ConsoleLevel LogLevel { get; init; } = ConsoleLevel.Warning;
+    public int? DebugPort { get; init; }
     public bool Help { get; init; }
 
     /// <summary>Reads the arguments; a wrong one throws <see cref="UsageException"/> naming it.</summary>
@@ -74,6 +77,7 @@ internal sealed record PlayerOptions
                 "--replay" => options with { Replay = Value() },
                 "--network" => options with { Network = ParseNetwork(Value()) },
                 "--log-level" => options with { LogLevel = ParseLogLevel(Value()) },
+                "--debug-port" => options with { DebugPort = ParsePort(arg, Value()) },
                 "--help" or "-h" => options with { Help = true },
                 _ => throw new UsageException("unknown option '" + arg + "'"),
             };
@@ -106,6 +110,13 @@ internal sealed record PlayerOptions
         "none" => Reachability.NotReachable,
         _ => throw new UsageException("--network must be wifi, mobile or none, not '" + value + "'"),
     };
+
+    private static int ParsePort(string option, string value)
+    {
+        if (!int.TryParse(value, NumberStyles.Integer, CultureInfo.InvariantCulture, out var n) || n < 0 || n > 65535)
+            throw new UsageException(option + " needs a port number from 0 to 65535, not '" + value + "'");
+        return n;
+    }
 
     private static long ParseLong(string option, string value, long min)
     {

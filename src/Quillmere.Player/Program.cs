@@ -1,4 +1,5 @@
 using Quillmere;
+using Quillmere.Debugger;
 using Quillmere.Engine;
 using Quillmere.Engine.Raylib;
 using Quillmere.Lua;
@@ -122,6 +123,21 @@ namespace Quillmere.Player
             }
 
             attach?.Invoke(engine);
+            DebugServer? debugger = null;
+            if (options.DebugPort is { } debugPort)
+            {
+                // Breakpoints map to files by the chunks' names, which are then the scripts' file paths where they have one.
+                LuaConst.openZbsDebugger = true;
+                try { debugger = DebugServer.Start(debugPort, log, new HeldEngineFrame(engine), CurrentVm); }
+                catch (System.Net.Sockets.SocketException e)
+                {
+                    return Fail(ExitCodes.Usage, "the script debugger cannot listen on 127.0.0.1:" + debugPort + " (" + e.Message + "); pass another --debug-port, or 0 for any free port");
+                }
+                engine.BeforeFrame += debugger.Service;
+                // On the console whatever the log level: with port 0 this is the only place that names the port.
+                Console.Out.WriteLine("quillmere: the script debugger listens on 127.0.0.1:" + debugger.Port + " (docs/debugging.md)");
+            }
+            using var debuggerScope = debugger;
             var screenshotStart = DateTime.UtcNow;
             if (options.Screenshot != null) engine.RequestScreenshot(options.Screenshot, options.ScreenshotFrame ?? long.MaxValue);
 
@@ -150,6 +166,16 @@ namespace Quillmere.Player
             if (scene.Find(ManagerHostName) == null)
                 return "the boot scene '" + bootScene + "' has no object named '" + ManagerHostName + "', which holds the managers; add { \"name\": \"" + ManagerHostName + "\" } to its objects";
             return null;
+        }
+
+        private static LuaState? CurrentVm() => AppFacade.Instance.GetManager<LuaManager>(ManagerName.Lua)?.lua;
+
+        // While the debugger holds the game inside a frame, the window shows that frame and keeps answering.
+        private sealed class HeldEngineFrame(Engine.Engine engine) : IHeldFrame
+        {
+            public void ShowHeldFrame() => engine.ShowHeldFrame();
+
+            public bool EndRequested => engine.EndRequested;
         }
 
         /// <summary>The name of the boot scene's manager host object.</summary>

@@ -12,6 +12,7 @@ public sealed class Engine : IDisposable
     private readonly Backend _backend;
     private readonly EngineOptions _options;
     private readonly DebugPass _debugPass = new();
+    private bool _drawing;
     private double _fixedAccumulator;
     private double _lastFrameStart = double.NaN;
     private bool _focused = true;
@@ -183,6 +184,7 @@ public sealed class Engine : IDisposable
         Audio.Step(Time.UnscaledDeltaTime);
 
         var draw = _backend.Draw;
+        _drawing = true;
         draw.BeginFrame(ClearColour);
         Drawing.Draw(draw, Screen.Width, Screen.Height);
         _debugPass.Begin();
@@ -194,6 +196,7 @@ public sealed class Engine : IDisposable
         }
         draw.DrawDebugLabels(_debugPass.Labels);
         draw.EndFrame();
+        _drawing = false;
         if (_screenshotPath != null && (_screenshotFrame < 0 || _screenshotFrame == Time.FrameCount)) SaveScreenshotNow(Time.FrameCount);
 
         Scene.RunRoutines(RoutineWait.FrameEnd);
@@ -209,6 +212,36 @@ public sealed class Engine : IDisposable
         Time.FrameCount++;
         Pace(frameStart);
     }
+
+    /// <summary>
+    /// While a frame is held inside a script (a script debugger stopped at a breakpoint): processes the window's
+    /// events and shows the scene as it stands, without running anything of the game, so the window stays
+    /// responsive. Held inside the drawing itself, it only processes events. Frame thread only.
+    /// </summary>
+    public void ShowHeldFrame()
+    {
+        var window = _backend.Window;
+        window.PollEvents();
+        if (_drawing) return;
+        Screen.Width = window.Width;
+        Screen.Height = window.Height;
+        var draw = _backend.Draw;
+        _drawing = true;
+        try
+        {
+            draw.BeginFrame(ClearColour);
+            Drawing.Draw(draw, Screen.Width, Screen.Height);
+            draw.DrawDebugLabels(_debugPass.Labels);
+            draw.EndFrame();
+        }
+        finally
+        {
+            _drawing = false;
+        }
+    }
+
+    /// <summary>True once the window was asked to close or the application to quit.</summary>
+    public bool EndRequested => App.QuitRequested || _backend.Window.CloseRequested;
 
     /// <summary>
     /// Frees the loaded assets that nothing references any more, and runs a full collection of the managed heap to

@@ -11,4 +11,7 @@ public interface IScriptFileSource
 
     /// <summary>Adds a search template (a folder, "/" and "?.lua"); false when it is already listed.</summary>
     bool AddSearchPath(string path, bool front);
+
+    /// <summary>The full path of the file a script is read from, or null when it comes from no file of its own (a package).</summary>
+    string? FullPath(string fileName) => null;
 }

@@ -110,6 +110,14 @@ public class LuaFileUtils : IScriptFileSource, IDisposable
         return ReadZipFileHalvorn(fileName);
     }
 
+    /// <summary>The full path of the loose file a script is read from; null when it is read from the package or found nowhere.</summary>
+    public string? FullPath(string fileName)
+    {
+        if (beZip) return null;
+        var path = FindFile(fileName);
+        return !string.IsNullOrEmpty(path) && File.Exists(path) ? Path.GetFullPath(path) : null;
+    }
+
     /// <summary>A script from the script package, unscrambled; ".64.bytes" falls back to ".bytes"; null when absent.</summary>
     public byte[]? ReadZipFileHalvorn(string fileName)
     {

@@ -62,8 +62,13 @@ end
 -- (the handler is no level of its own), so level 1 keeps that function in the traceback.
 function Q.traceback(m)
   if type(m) ~= "string" then m = tostring(m) end
+  local hook = Q.errorhook
+  if hook then hook(m) end
   return debug.traceback(m, 1)
 end
+
+-- Q.errorhook: a debugger's function (set by the host) that every error handler of the host calls first, while the
+-- failing code is still on the stack.
 
 -- print writes a line to the host, which logs it as the game's output in order with everything else (the C
 -- library's buffered standard output would come out at exit, after the host's own lines).

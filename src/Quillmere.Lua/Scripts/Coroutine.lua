@@ -6,6 +6,8 @@ local WAIT, SENT, start, stop = Q.waitmark, Q.sentinel, Q.startroutine, Q.stopro
 
 -- The traceback is taken where the error happens: once the coroutine is dead its frames have lost their lines.
 local function handler(m)
+  local hook = Q.errorhook
+  if hook then hook(tostring(m)) end
   return traceback(tostring(m), 1)
 end
 

@@ -8,6 +8,8 @@ local NOSELF = {}
 
 -- Level 1 is the failing function itself in a message handler.
 local function handler(m)
+  local hook = Q.errorhook
+  if hook then hook(tostring(m)) end
   return traceback(tostring(m), 1)
 end
 

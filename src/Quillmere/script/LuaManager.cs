@@ -35,6 +35,8 @@ public class LuaManager : Manager
         {
             Failed = Util.LogScriptFailure,
             Output = static line => Util.LogScript(LogLevel.Information, line),
+            // A script debugger maps its breakpoints to files by these names.
+            NameChunksByPath = LuaConst.openZbsDebugger,
         };
         InitLuaPath();
         InitLuaBundle();

@@ -1,0 +1,3 @@
+Network = {}
+function Network.Start() end
+function Network.Unload() end
