@@ -125,6 +125,20 @@ public static unsafe class LuaApi
     [DllImport(Lib)] public static extern int lua_next(IntPtr L, int idx);
     [DllImport(Lib)] public static extern void lua_concat(IntPtr L, int n);
 
+    // Memory and hooks. The hook functions may be called from another thread: LuaJIT takes a new hook at its
+    // next instruction, which is how a signal handler or a watchdog interrupts a running script.
+    [DllImport(Lib), SuppressGCTransition] public static extern IntPtr lua_getallocf(IntPtr L, void** ud);
+    [DllImport(Lib), SuppressGCTransition] public static extern void lua_setallocf(IntPtr L, IntPtr f, void* ud);
+    [DllImport(Lib), SuppressGCTransition] public static extern int lua_sethook(IntPtr L, IntPtr func, int mask, int count);
+    [DllImport(Lib), SuppressGCTransition] public static extern IntPtr lua_gethook(IntPtr L);
+    [DllImport(Lib), SuppressGCTransition] public static extern int lua_gethookmask(IntPtr L);
+    [DllImport(Lib), SuppressGCTransition] public static extern int lua_gethookcount(IntPtr L);
+
+    public const int LUA_MASKCALL = 1;
+    public const int LUA_MASKRET = 2;
+    public const int LUA_MASKLINE = 4;
+    public const int LUA_MASKCOUNT = 8;
+
     // Auxiliary library
     [DllImport(Lib)] public static extern int luaL_newmetatable(IntPtr L, byte* tname);
     [DllImport(Lib)] public static extern int luaL_loadbuffer(IntPtr L, byte* buff, nuint sz, byte* name);
