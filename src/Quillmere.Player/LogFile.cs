@@ -43,6 +43,12 @@ internal sealed class LogFile : IDisposable
         }
     }
 
+    /// <summary>Writes what the file holds to the disk, before a run ends without its normal shutdown.</summary>
+    public void Flush()
+    {
+        lock (_gate) _writer.Flush();
+    }
+
     public void Dispose()
     {
         lock (_gate) _writer.Dispose();

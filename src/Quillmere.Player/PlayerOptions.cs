@@ -25,6 +25,11 @@ internal sealed record PlayerOptions
           --network NAME         the network the device reports: wifi, mobile or none (default: wifi when an interface besides loopback is up)
           --log-level LEVEL      what the console shows: error, warning (default: the game's output, warnings, errors), info, debug;
                                  the data folder's quillmere.log keeps everything
+          --script-timeout S     stop a script call that runs longer than S seconds with a script error (0: never; default 10 in
+                                 quillmere run and with --editor, never otherwise); --frames and --seconds turn it on (10)
+                                 so that they always end the run; a call that cannot be stopped ends the run with exit code 9
+          --script-memory MIB    the scripts' memory limit in MiB (default 1024, 0: none); beyond it an allocation fails in
+                                 the script with "not enough memory" and the game goes on
           --help                 show this text
         """;
 
@@ -43,7 +48,15 @@ internal sealed record PlayerOptions
     public string? Replay { get; init; }
     public Reachability? Network { get; init; }
     public ConsoleLevel LogLevel { get; init; } = ConsoleLevel.Warning;
+    public double? ScriptTimeout { get; init; }
+    public long ScriptMemory { get; init; } = DefaultScriptMemory;
     public bool Help { get; init; }
+
+    /// <summary>The script watchdog's limit where it is on by default, in seconds.</summary>
+    public const double DefaultScriptTimeout = 10;
+
+    /// <summary>The scripts' memory limit by default, in MiB: what a phone can give a game.</summary>
+    public const long DefaultScriptMemory = 1024;
 
     /// <summary>Reads the arguments; a wrong one throws <see cref="UsageException"/> naming it.</summary>
     public static PlayerOptions Parse(IReadOnlyList<string> args)
@@ -74,6 +87,8 @@ internal sealed record PlayerOptions
                 "--replay" => options with { Replay = Value() },
                 "--network" => options with { Network = ParseNetwork(Value()) },
                 "--log-level" => options with { LogLevel = ParseLogLevel(Value()) },
+                "--script-timeout" => options with { ScriptTimeout = ParseSeconds(arg, Value()) },
+                "--script-memory" => options with { ScriptMemory = ParseLong(arg, Value(), 0) },
                 "--help" or "-h" => options with { Help = true },
                 _ => throw new UsageException("unknown option '" + arg + "'"),
             };
@@ -112,6 +127,22 @@ internal sealed record PlayerOptions
         if (!long.TryParse(value, NumberStyles.Integer, CultureInfo.InvariantCulture, out var n) || n < min || n > int.MaxValue)
             throw new UsageException(option + " needs a whole number of at least " + min + ", not '" + value + "'");
         return n;
+    }
+
+    private static double ParseSeconds(string option, string value)
+    {
+        if (!double.TryParse(value, NumberStyles.Float, CultureInfo.InvariantCulture, out var n) || !(n >= 0) || double.IsInfinity(n))
+            throw new UsageException(option + " needs a number of seconds, 0 or more, not '" + value + "'");
+        return n;
+    }
+
+    /// <summary>The watchdog's limit of a run, in seconds, or 0 for none: on by default in development runs, and
+    /// always on with --frames or --seconds, which must end the run even when a script call never returns.</summary>
+    public double WatchdogSeconds(bool development)
+    {
+        var seconds = ScriptTimeout ?? (development ? DefaultScriptTimeout : 0);
+        if (seconds <= 0 && (Frames != null || Seconds != null)) seconds = DefaultScriptTimeout;
+        return seconds;
     }
 
     private static double ParseDouble(string option, string value)

@@ -103,6 +103,18 @@ namespace Quillmere.Player
             // folder inside --data on a phone; --data itself holds the settings.
             log.Info("APP: content '" + folders.PackagedContentPath + "', data folder '" + Util.DataPath.TrimEnd('/') + "', settings in '" + folders.PersistentDataPath + "', platform " + options.Platform.ToString().ToLowerInvariant() + ", backend " + engine.BackendName);
 
+            // A script call that never returns is stopped by the watchdog; one that cannot be stopped (compiled code)
+            // ends the run from the watchdog's thread, since the frame thread will not come back.
+            var watchdogSeconds = options.WatchdogSeconds(development: attach != null || options.Editor);
+            using var watchdog = watchdogSeconds > 0 ? new ScriptWatchdog(TimeSpan.FromSeconds(watchdogSeconds), message =>
+            {
+                log.Error(message + "; ending the run with exit code " + ExitCodes.ScriptStuck);
+                logFile?.Flush();
+                Environment.Exit(ExitCodes.ScriptStuck);
+            }) : null;
+            LuaManager.Guards = new ScriptGuards { MemoryLimit = options.ScriptMemory << 20, Watchdog = watchdog };
+            if (watchdog != null) log.Info("LUA: a script call may run " + watchdogSeconds.ToString(System.Globalization.CultureInfo.InvariantCulture) + " s; the scripts may hold " + (options.ScriptMemory > 0 ? options.ScriptMemory + " MiB" : "any memory"));
+
             HostComponentTypes.RegisterAll(engine.ComponentTypes);
             try { engine.LoadScene(SceneDocument.Load(bootScene)); }
             catch (SceneDocumentException e)
@@ -136,6 +148,7 @@ namespace Quillmere.Player
                 return ExitCodes.GameNotStarted;
             }
             engine.Dispose();
+            LuaManager.Guards = ScriptGuards.None;
 
             if (options.Screenshot != null && (!File.Exists(options.Screenshot) || File.GetLastWriteTimeUtc(options.Screenshot) < screenshotStart.AddSeconds(-1)))
                 return Fail(ExitCodes.NoScreenshot, "the screenshot '" + options.Screenshot + "' was not written; see the log above");
