@@ -70,7 +70,8 @@ namespace Quillmere.Player
             var folders = new AppFolders(AppFolders.Normalise(Path.GetDirectoryName(contentPath) ?? contentPath), AppFolders.Normalise(data), contentPath);
 
             var log = new EngineLog();
-            using var console = log.Subscribe(new ConsoleLog(options.LogLevel).Write);
+            var consoleLog = new ConsoleLog(options.LogLevel);
+            using var console = log.Subscribe(consoleLog.Write);
             using var logFile = LogFile.Open(data);
             using var fileSubscription = logFile == null ? null : log.Subscribe(logFile.Write);
 
@@ -109,6 +110,7 @@ namespace Quillmere.Player
             using var watchdog = watchdogSeconds > 0 ? new ScriptWatchdog(TimeSpan.FromSeconds(watchdogSeconds), message =>
             {
                 log.Error(message + "; ending the run with exit code " + ExitCodes.ScriptStuck);
+                consoleLog.Flush();
                 logFile?.Flush();
                 Environment.Exit(ExitCodes.ScriptStuck);
             }) : null;
@@ -139,6 +141,7 @@ namespace Quillmere.Player
 
             var frames = engine.Run(new RunLimit(options.Frames, options.Seconds));
             log.Info("APP: stopped after " + frames + " frames");
+            consoleLog.Flush();
             // The game start reported its failure in the log; the exit code must say it too, before the shutdown's lines.
             if (GameManager.StartError is { } startError)
             {
