@@ -41,6 +41,7 @@ public sealed unsafe partial class LuaState
                 _guard->Owner = GCHandle.ToIntPtr(GCHandle.Alloc(this, GCHandleType.Weak));
             }
             _guard->Limit = value;
+            _guard->Budget = value - BytesHeld(L);
         }
     }
 
@@ -90,16 +91,14 @@ public sealed unsafe partial class LuaState
     // A call under a memory limit: the limited allocator is in place only while script code runs. Managed code
     // must never meet it: imports that skip the GC transition may grow the Lua stack, and an allocator in managed
     // code cannot be entered from there.
-    [MethodImpl(MethodImplOptions.NoInlining)]
     private int LimitedCall(IntPtr L, int nargs, int nresults, int errfunc, bool resume)
     {
         var g = _guard;
-        void* data;
-        var alloc = lua_getallocf(L, &data);
         if (g->Depth++ == 0) Volatile.Write(ref g->Call, ++g->Calls);
         lua_setallocf(L, LimitedAllocEntry, g);
         var status = resume ? lua_resume(L, nargs) : lua_pcall(L, nargs, nresults, errfunc);
-        lua_setallocf(L, alloc, data);
+        // Managed code calls into scripts only where LuaJIT's own allocator is in place.
+        lua_setallocf(L, g->BaseAlloc, (void*)g->BaseData);
         if (--g->Depth == 0)
         {
             Volatile.Write(ref g->Call, 0);
@@ -143,9 +142,10 @@ public sealed unsafe partial class LuaState
     private static void* LimitedAlloc(void* data, void* block, nuint oldSize, nuint newSize)
     {
         var g = (GuardBlock*)data;
-        if (newSize > oldSize)
+        if (newSize > oldSize && (g->Budget -= (long)(newSize - oldSize)) < 0)
         {
             var held = BytesHeld(g->State) + (long)(newSize - oldSize);
+            g->Budget = g->Limit - held;
             if (held > g->Limit)
             {
                 if ((Volatile.Read(ref g->Pending) & GuardBlock.LimitHit) == 0) PassedLimit(g);

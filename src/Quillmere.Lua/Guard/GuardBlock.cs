@@ -25,6 +25,10 @@ internal struct GuardBlock
     /// <summary>Bytes the VM may hold; 0 for no limit.</summary>
     public long Limit;
 
+    /// <summary>Bytes script code may still take before the allocator looks at the VM's real count again; frees
+    /// and the host's own allocations are not counted, so it only errs towards looking early.</summary>
+    public long Budget;
+
     /// <summary>The VM's main thread, for its byte count.</summary>
     public IntPtr State;
 
