@@ -25,11 +25,12 @@ internal sealed record PlayerOptions
           --network NAME         the network the device reports: wifi, mobile or none (default: wifi when an interface besides loopback is up)
           --log-level LEVEL      what the console shows: error, warning (default: the game's output, warnings, errors), info, debug;
                                  the data folder's quillmere.log keeps everything
-          --script-timeout S     stop a script call that runs longer than S seconds with a script error (0: never; default 10 in
-                                 quillmere run and with --editor, never otherwise); --frames and --seconds turn it on (10)
-                                 so that they always end the run; a call that cannot be stopped ends the run with exit code 9
-          --script-memory MIB    the scripts' memory limit in MiB (default 1024, 0: none); beyond it an allocation fails in
-                                 the script with "not enough memory" and the game goes on
+          --script-timeout S     stop a script call that runs longer than S seconds with a script error (0: never; default the
+                                 content's scriptTimeoutSeconds, else 10 in quillmere run and with --editor, never otherwise);
+                                 --frames and --seconds turn it on (10) so that they always end the run; a call that cannot be
+                                 stopped ends the run with exit code 9
+          --script-memory MIB    the scripts' memory limit in MiB (default the content's scriptMemoryMiB, else 1024; 0: none);
+                                 past it the script fails with "not enough memory" and the game goes on
           --help                 show this text
         """;
 
@@ -49,7 +50,7 @@ internal sealed record PlayerOptions
     public Reachability? Network { get; init; }
     public ConsoleLevel LogLevel { get; init; } = ConsoleLevel.Warning;
     public double? ScriptTimeout { get; init; }
-    public long ScriptMemory { get; init; } = DefaultScriptMemory;
+    public long? ScriptMemory { get; init; }
     public bool Help { get; init; }
 
     /// <summary>The script watchdog's limit where it is on by default, in seconds.</summary>
@@ -136,11 +137,12 @@ internal sealed record PlayerOptions
         return n;
     }
 
-    /// <summary>The watchdog's limit of a run, in seconds, or 0 for none: on by default in development runs, and
-    /// always on with --frames or --seconds, which must end the run even when a script call never returns.</summary>
-    public double WatchdogSeconds(bool development)
+    /// <summary>The watchdog's limit of a run, in seconds, or 0 for none: the option, else the content's setting, else
+    /// on in development runs only; always on with --frames or --seconds, which must end the run even when a script
+    /// call never returns.</summary>
+    public double WatchdogSeconds(bool development, double? content = null)
     {
-        var seconds = ScriptTimeout ?? (development ? DefaultScriptTimeout : 0);
+        var seconds = ScriptTimeout ?? content ?? (development ? DefaultScriptTimeout : 0);
         if (seconds <= 0 && (Frames != null || Seconds != null)) seconds = DefaultScriptTimeout;
         return seconds;
     }

@@ -106,7 +106,9 @@ namespace Quillmere.Player
 
             // A script call that never returns is stopped by the watchdog; one that cannot be stopped (compiled code)
             // ends the run from the watchdog's thread, since the frame thread will not come back.
-            var watchdogSeconds = options.WatchdogSeconds(development: attach != null || options.Editor);
+            var contentSettings = ContentSettings.Read(content, null);
+            var watchdogSeconds = options.WatchdogSeconds(development: attach != null || options.Editor, contentSettings.ScriptTimeoutSeconds);
+            var scriptMemory = options.ScriptMemory ?? contentSettings.ScriptMemoryMiB ?? PlayerOptions.DefaultScriptMemory;
             using var watchdog = watchdogSeconds > 0 ? new ScriptWatchdog(TimeSpan.FromSeconds(watchdogSeconds), message =>
             {
                 log.Error(message + "; ending the run with exit code " + ExitCodes.ScriptStuck);
@@ -114,8 +116,8 @@ namespace Quillmere.Player
                 logFile?.Flush();
                 Environment.Exit(ExitCodes.ScriptStuck);
             }) : null;
-            LuaManager.Guards = new ScriptGuards { MemoryLimit = options.ScriptMemory << 20, Watchdog = watchdog };
-            if (watchdog != null) log.Info("LUA: a script call may run " + watchdogSeconds.ToString(System.Globalization.CultureInfo.InvariantCulture) + " s; the scripts may hold " + (options.ScriptMemory > 0 ? options.ScriptMemory + " MiB" : "any memory"));
+            LuaManager.Guards = new ScriptGuards { MemoryLimit = scriptMemory << 20, Watchdog = watchdog };
+            log.Info("LUA: a script call may run " + (watchdog != null ? watchdogSeconds.ToString(System.Globalization.CultureInfo.InvariantCulture) + " s" : "without limit") + "; the scripts may hold " + (scriptMemory > 0 ? scriptMemory + " MiB" : "any memory"));
 
             HostComponentTypes.RegisterAll(engine.ComponentTypes);
             try { engine.LoadScene(SceneDocument.Load(bootScene)); }

@@ -21,12 +21,12 @@ public sealed class ScriptGuardTests : IDisposable
     private static string Game(string step) =>
         "Game = {}\nlocal frames = 0\nfunction Game.OnInitOK()\n  UpdateBeat:Add(function()\n    frames = frames + 1 print('frame ' .. frames)\n" + step + "\n  end)\nend\n";
 
-    private string Content(string main, string game)
+    private string Content(string main, string game, string settings = "{ \"updateMode\": false }")
     {
         var source = Path.Combine(_root, "source");
         Directory.CreateDirectory(Path.Combine(source, "lua", "Logic"));
         File.WriteAllText(Path.Combine(source, "boot.scene.json"), BootScene);
-        File.WriteAllText(Path.Combine(source, "quillmere.json"), "{ \"updateMode\": false }");
+        File.WriteAllText(Path.Combine(source, "quillmere.json"), settings);
         File.WriteAllText(Path.Combine(source, "lua", "Main.lua"), main);
         File.WriteAllText(Path.Combine(source, "lua", "Logic", "Game.lua"), game);
         File.WriteAllText(Path.Combine(source, "lua", "Logic", "Network.lua"), Network);
@@ -38,14 +38,21 @@ public sealed class ScriptGuardTests : IDisposable
 
     private const string PlainMain = "function Main() end\n";
 
-    [Fact]
-    public void An_update_that_never_returns_is_stopped_with_its_line_and_the_game_goes_on()
+    public static TheoryData<string, string, string[]> Timeouts => new()
     {
-        var content = Content(PlainMain, Game("    if frames == 3 then jit.off() while true do end end"));
+        { "the option", "{ \"updateMode\": false }", ["--script-timeout", "1"] },
+        { "the content's setting, as a release has it", "{ \"updateMode\": false, \"scriptTimeoutSeconds\": 1 }", [] },
+    };
 
-        var result = Run(content, "--frames", "10", "--script-timeout", "1");
+    [Theory]
+    [MemberData(nameof(Timeouts))]
+    public void An_update_that_never_returns_is_stopped_with_its_line_and_the_game_goes_on(string kind, string settings, string[] timeout)
+    {
+        var content = Content(PlainMain, Game("    if frames == 3 then jit.off() while true do end end"), settings);
 
-        Assert.True(result.ExitCode == 0, result.Error);
+        var result = Run(content, ["--frames", "10", .. timeout]);
+
+        Assert.True(result.ExitCode == 0, kind + ": " + result.Error);
         Assert.Contains("a listener of UpdateBeat failed: Logic/Game:6: the script ran longer than 1 s without returning and was stopped by the watchdog", result.Error);
         Assert.Contains("Logic/Game:6: in function", result.Error);
         Assert.Contains("frame 10", result.Out);
