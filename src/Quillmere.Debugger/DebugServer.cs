@@ -72,8 +72,16 @@ public sealed class DebugServer : IDisposable
             {
                 var channel = new DapChannel(client, _log.Warning);
                 _session = new DebugSession(channel, _log, _frame);
-                _session.Stopped += () => Stopped?.Invoke();
-                _session.Resumed += () => Resumed?.Invoke();
+                _session.Stopped += () =>
+                {
+                    Watchdog?.Pause();
+                    Stopped?.Invoke();
+                };
+                _session.Resumed += () =>
+                {
+                    Watchdog?.Resume();
+                    Resumed?.Invoke();
+                };
                 channel.Start();
             }
         }
@@ -98,6 +106,9 @@ public sealed class DebugServer : IDisposable
 
     /// <summary>Raised on the frame thread when the game goes on after <see cref="Stopped"/>.</summary>
     public event Action? Resumed;
+
+    /// <summary>The script watchdog, if one runs: a game held at a breakpoint is not a stuck script, so it is paused for the stop.</summary>
+    public ScriptWatchdog? Watchdog { get; set; }
 
     /// <summary>Gives the hook back to the debugger after other code replaced it for a while. Frame thread.</summary>
     public void ReinstallHook() => _session?.ReinstallHook();

@@ -75,6 +75,8 @@ public sealed unsafe partial class LuaState : IDisposable
             lua_setfield(L, -2, "startroutine");
             PushHost(L, StopRoutineFunction);
             lua_setfield(L, -2, "stoproutine");
+            PushHost(L, OverrunFunction);
+            lua_setfield(L, -2, "overrun");
             _internalRef = luaL_ref(L, LUA_REGISTRYINDEX);
 
             foreach (var script in BaseScripts) RunBaseScript(L, script);
@@ -243,9 +245,12 @@ public sealed unsafe partial class LuaState : IDisposable
     {
         var L = _L;
         if (L == IntPtr.Zero) return;
+        // The watchdog's thread leaves a closing VM alone.
+        lock (GuardGate) _overrunHook = IntPtr.Zero;
         // Finalizers of userdata run inside lua_close and still need this VM's slots.
         lua_close(L);
         _L = IntPtr.Zero;
+        FreeGuard();
         HostFunctions.Remove(_slots);
         _slots.Clear();
         FreeFastCalls();
@@ -288,7 +293,7 @@ public sealed unsafe partial class LuaState : IDisposable
         var fn = lua_gettop(L) - nargs;
         lua_rawgeti(L, LUA_REGISTRYINDEX, _tracebackRef);
         lua_insert(L, fn);
-        var status = lua_pcall(L, nargs, nresults, fn);
+        var status = ProtectedCall(L, nargs, nresults, fn);
         lua_remove(L, fn);
         return status;
     }

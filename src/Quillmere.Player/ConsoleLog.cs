@@ -19,10 +19,21 @@ internal enum ConsoleLevel
     Debug,
 }
 
-/// <summary>Writes the engine log to the console: information to standard output, the rest to standard error.</summary>
-internal sealed class ConsoleLog(ConsoleLevel level)
+/// <summary>
+/// Writes the engine log to the console: information to standard output, the rest to standard error. A line that
+/// keeps coming back (a peer sending garbage, an error every frame) is shown a few times, then counted.
+/// </summary>
+internal sealed class ConsoleLog
 {
     private static readonly object Gate = new();
+    private readonly ConsoleLevel level;
+    private readonly LogRepeatFilter _repeats;
+
+    public ConsoleLog(ConsoleLevel level)
+    {
+        this.level = level;
+        _repeats = new LogRepeatFilter(WriteNow);
+    }
 
     /// <summary>True when the console shows the entry at this level.</summary>
     public bool Shows(in LogEntry entry) => level switch
@@ -36,7 +47,14 @@ internal sealed class ConsoleLog(ConsoleLevel level)
 
     public void Write(LogEntry entry)
     {
-        if (!Shows(entry)) return;
+        if (Shows(entry)) _repeats.Write(entry);
+    }
+
+    /// <summary>Tells the repeats counted so far, at the end of a run.</summary>
+    public void Flush() => _repeats.Flush();
+
+    private static void WriteNow(LogEntry entry)
+    {
         // Lines from several threads must not interleave.
         lock (Gate)
         {

@@ -11,4 +11,6 @@ internal static class ExitCodes
     public const int NoData = 6;
     public const int NoScreenshot = 7;
     public const int GameNotStarted = 8;
+    /// <summary>A script call did not return and the watchdog could not stop it.</summary>
+    public const int ScriptStuck = 9;
 }

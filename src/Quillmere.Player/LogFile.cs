@@ -2,7 +2,10 @@ using Quillmere.Engine;
 
 namespace Quillmere.Player;
 
-/// <summary>Keeps every line of the engine log of a run, whatever the console shows, in a file of the data folder.</summary>
+/// <summary>
+/// Keeps every line of the engine log of a run, whatever the console shows, in a file of the data folder; a line
+/// that keeps coming back is written a few times, then counted, so that nobody can fill the disk through it.
+/// </summary>
 internal sealed class LogFile : IDisposable
 {
     /// <summary>The file's name in the data folder.</summary>
@@ -10,10 +13,12 @@ internal sealed class LogFile : IDisposable
 
     private readonly object _gate = new();
     private readonly StreamWriter _writer;
+    private readonly LogRepeatFilter _repeats;
 
     private LogFile(string path)
     {
         Path = path;
+        _repeats = new LogRepeatFilter(WriteNow);
         _writer = new StreamWriter(new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.ReadWrite | FileShare.Delete));
     }
 
@@ -32,7 +37,9 @@ internal sealed class LogFile : IDisposable
         }
     }
 
-    public void Write(LogEntry entry)
+    public void Write(LogEntry entry) => _repeats.Write(entry);
+
+    private void WriteNow(LogEntry entry)
     {
         lock (_gate)
         {
@@ -43,8 +50,16 @@ internal sealed class LogFile : IDisposable
         }
     }
 
+    /// <summary>Writes what the file holds to the disk, before a run ends without its normal shutdown.</summary>
+    public void Flush()
+    {
+        _repeats.Flush();
+        lock (_gate) _writer.Flush();
+    }
+
     public void Dispose()
     {
+        _repeats.Flush();
         lock (_gate) _writer.Dispose();
     }
 }

@@ -27,6 +27,12 @@ internal sealed record PlayerOptions
                                  named on the console); scripts are then named by their file paths (docs/debugging.md)
           --log-level LEVEL      what the console shows: error, warning (default: the game's output, warnings, errors), info, debug;
                                  the data folder's quillmere.log keeps everything
+          --script-timeout S     stop a script call that runs longer than S seconds with a script error (0: never; default the
+                                 content's scriptTimeoutSeconds, else 10 in quillmere run and with --editor, never otherwise);
+                                 --frames and --seconds turn it on (10) so that they always end the run; a call that cannot be
+                                 stopped ends the run with exit code 9
+          --script-memory MIB    the scripts' memory limit in MiB (default the content's scriptMemoryMiB, else 1024; 0: none);
+                                 past it the script fails with "not enough memory" and the game goes on
           --help                 show this text
         """;
 
@@ -46,7 +52,15 @@ internal sealed record PlayerOptions
     public Reachability? Network { get; init; }
     public ConsoleLevel LogLevel { get; init; } = ConsoleLevel.Warning;
     public int? DebugPort { get; init; }
+    public double? ScriptTimeout { get; init; }
+    public long? ScriptMemory { get; init; }
     public bool Help { get; init; }
+
+    /// <summary>The script watchdog's limit where it is on by default, in seconds.</summary>
+    public const double DefaultScriptTimeout = 10;
+
+    /// <summary>The scripts' memory limit by default, in MiB: what a phone can give a game.</summary>
+    public const long DefaultScriptMemory = 1024;
 
     /// <summary>Reads the arguments; a wrong one throws <see cref="UsageException"/> naming it.</summary>
     public static PlayerOptions Parse(IReadOnlyList<string> args)
@@ -78,6 +92,8 @@ internal sealed record PlayerOptions
                 "--network" => options with { Network = ParseNetwork(Value()) },
                 "--log-level" => options with { LogLevel = ParseLogLevel(Value()) },
                 "--debug-port" => options with { DebugPort = ParsePort(arg, Value()) },
+                "--script-timeout" => options with { ScriptTimeout = ParseSeconds(arg, Value()) },
+                "--script-memory" => options with { ScriptMemory = ParseLong(arg, Value(), 0) },
                 "--help" or "-h" => options with { Help = true },
                 _ => throw new UsageException("unknown option '" + arg + "'"),
             };
@@ -123,6 +139,23 @@ internal sealed record PlayerOptions
         if (!long.TryParse(value, NumberStyles.Integer, CultureInfo.InvariantCulture, out var n) || n < min || n > int.MaxValue)
             throw new UsageException(option + " needs a whole number of at least " + min + ", not '" + value + "'");
         return n;
+    }
+
+    private static double ParseSeconds(string option, string value)
+    {
+        if (!double.TryParse(value, NumberStyles.Float, CultureInfo.InvariantCulture, out var n) || !(n >= 0) || double.IsInfinity(n))
+            throw new UsageException(option + " needs a number of seconds, 0 or more, not '" + value + "'");
+        return n;
+    }
+
+    /// <summary>The watchdog's limit of a run, in seconds, or 0 for none: the option, else the content's setting, else
+    /// on in development runs only; always on with --frames or --seconds, which must end the run even when a script
+    /// call never returns.</summary>
+    public double WatchdogSeconds(bool development, double? content = null)
+    {
+        var seconds = ScriptTimeout ?? content ?? (development ? DefaultScriptTimeout : 0);
+        if (seconds <= 0 && (Frames != null || Seconds != null)) seconds = DefaultScriptTimeout;
+        return seconds;
     }
 
     private static double ParseDouble(string option, string value)

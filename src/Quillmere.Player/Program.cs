@@ -71,7 +71,8 @@ namespace Quillmere.Player
             var folders = new AppFolders(AppFolders.Normalise(Path.GetDirectoryName(contentPath) ?? contentPath), AppFolders.Normalise(data), contentPath);
 
             var log = new EngineLog();
-            using var console = log.Subscribe(new ConsoleLog(options.LogLevel).Write);
+            var consoleLog = new ConsoleLog(options.LogLevel);
+            using var console = log.Subscribe(consoleLog.Write);
             using var logFile = LogFile.Open(data);
             using var fileSubscription = logFile == null ? null : log.Subscribe(logFile.Write);
 
@@ -104,6 +105,21 @@ namespace Quillmere.Player
             // folder inside --data on a phone; --data itself holds the settings.
             log.Info("APP: content '" + folders.PackagedContentPath + "', data folder '" + Util.DataPath.TrimEnd('/') + "', settings in '" + folders.PersistentDataPath + "', platform " + options.Platform.ToString().ToLowerInvariant() + ", backend " + engine.BackendName);
 
+            // A script call that never returns is stopped by the watchdog; one that cannot be stopped (compiled code)
+            // ends the run from the watchdog's thread, since the frame thread will not come back.
+            var contentSettings = ContentSettings.Read(content, null);
+            var watchdogSeconds = options.WatchdogSeconds(development: attach != null || options.Editor, contentSettings.ScriptTimeoutSeconds);
+            var scriptMemory = options.ScriptMemory ?? contentSettings.ScriptMemoryMiB ?? PlayerOptions.DefaultScriptMemory;
+            using var watchdog = watchdogSeconds > 0 ? new ScriptWatchdog(TimeSpan.FromSeconds(watchdogSeconds), message =>
+            {
+                log.Error(message + "; ending the run with exit code " + ExitCodes.ScriptStuck);
+                consoleLog.Flush();
+                logFile?.Flush();
+                Environment.Exit(ExitCodes.ScriptStuck);
+            }) : null;
+            LuaManager.Guards = new ScriptGuards { MemoryLimit = scriptMemory << 20, Watchdog = watchdog };
+            log.Info("LUA: a script call may run " + (watchdog != null ? watchdogSeconds.ToString(System.Globalization.CultureInfo.InvariantCulture) + " s" : "without limit") + "; the scripts may hold " + (scriptMemory > 0 ? scriptMemory + " MiB" : "any memory"));
+
             HostComponentTypes.RegisterAll(engine.ComponentTypes);
             try { engine.LoadScene(SceneDocument.Load(bootScene)); }
             catch (SceneDocumentException e)
@@ -133,6 +149,7 @@ namespace Quillmere.Player
                 {
                     return Fail(ExitCodes.Usage, "the script debugger cannot listen on 127.0.0.1:" + debugPort + " (" + e.Message + "); pass another --debug-port, or 0 for any free port");
                 }
+                debugger.Watchdog = watchdog;
                 engine.BeforeFrame += debugger.Service;
                 // On the console whatever the log level: with port 0 this is the only place that names the port.
                 Console.Out.WriteLine("quillmere: the script debugger listens on 127.0.0.1:" + debugger.Port + " (docs/debugging.md)");
@@ -143,6 +160,7 @@ namespace Quillmere.Player
 
             var frames = engine.Run(new RunLimit(options.Frames, options.Seconds));
             log.Info("APP: stopped after " + frames + " frames");
+            consoleLog.Flush();
             // The game start reported its failure in the log; the exit code must say it too, before the shutdown's lines.
             if (GameManager.StartError is { } startError)
             {
@@ -152,6 +170,7 @@ namespace Quillmere.Player
                 return ExitCodes.GameNotStarted;
             }
             engine.Dispose();
+            LuaManager.Guards = ScriptGuards.None;
 
             if (options.Screenshot != null && (!File.Exists(options.Screenshot) || File.GetLastWriteTimeUtc(options.Screenshot) < screenshotStart.AddSeconds(-1)))
                 return Fail(ExitCodes.NoScreenshot, "the screenshot '" + options.Screenshot + "' was not written; see the log above");

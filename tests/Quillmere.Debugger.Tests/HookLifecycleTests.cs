@@ -82,6 +82,35 @@ public sealed class HookLifecycleTests
     }
 
     [Fact]
+    public void A_game_held_at_a_breakpoint_longer_than_the_watchdog_allows_is_not_stopped_as_a_stuck_script()
+    {
+        using var d = new InProcessDebugger(Scripts);
+        var stuck = new List<string>();
+        using var watchdog = new ScriptWatchdog(TimeSpan.FromMilliseconds(200), stuck.Add);
+        watchdog.Watch(d.Vm);
+        d.Server.Watchdog = watchdog;
+        d.Vm.DoString("function Frame() if LoadLate then LoadLate = false require('Logic.Late') end end");
+        d.FrameFunction = "Frame";
+        var editor = d.Attach();
+
+        d.RunUntil(Task.Run(async () =>
+        {
+            await editor.Request("setBreakpoints", Breakpoints("/home/dev/mygame/lua/Logic/Late.lua", 3));
+            var stopped = editor.Event("stopped");
+            await editor.Request("evaluate", "{\"expression\":\"LoadLate = true\"}");
+            var e = await stopped;
+            // Held well past the limit and its grace: the editor's time, not the script's.
+            await Task.Delay(1500);
+            await editor.Request("continue", "{\"threadId\":" + e.GetProperty("body").GetProperty("threadId").GetInt32() + "}");
+            return true;
+        }));
+        d.Frame();
+
+        Assert.Empty(stuck);
+        Assert.Equal(42.0, d.Vm.GetGlobal("Late.value"));
+    }
+
+    [Fact]
     public void A_coroutine_made_while_attached_is_a_thread_until_it_ends()
     {
         using var d = new InProcessDebugger(Scripts);

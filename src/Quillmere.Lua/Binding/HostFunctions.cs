@@ -40,18 +40,23 @@ internal static unsafe class HostFunctions
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static int Dispatch(IntPtr L)
     {
+        // Host code: none of its allocations may be refused, or a Lua error would unwind through it.
+        var host = LuaState.BeginHostCode(L);
+        int results;
         try
         {
-            return Run(L);
+            results = Run(L);
         }
         catch (LuaArgumentException e)
         {
-            return Fail(L, e.Describe(SlotOf(L)?.Function.Name ?? "function"));
+            results = Fail(L, e.Describe(SlotOf(L)?.Function.Name ?? "function"));
         }
         catch (Exception e)
         {
-            return Fail(L, e.Message);
+            results = Fail(L, e.Message);
         }
+        host.End();
+        return results;
     }
 
     [MethodImpl(MethodImplOptions.NoInlining)]

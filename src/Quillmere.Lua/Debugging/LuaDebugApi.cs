@@ -45,9 +45,12 @@ public static unsafe class LuaDebugApi
     public const int LUAJIT_MODE_FLUSH = 0x0200;
 
     [DllImport(Lib)] public static extern int lua_sethook(IntPtr L, delegate* unmanaged[Cdecl]<IntPtr, lua_Debug*, void> func, int mask, int count);
-    [DllImport(Lib)] public static extern IntPtr lua_gethook(IntPtr L);
-    [DllImport(Lib)] public static extern int lua_gethookmask(IntPtr L);
-    [DllImport(Lib)] public static extern int lua_gethookcount(IntPtr L);
+    // The hook functions may also be called from another thread: LuaJIT takes a new hook at its next instruction,
+    // which is how a watchdog interrupts a running script (and puts back the hook it found).
+    [DllImport(Lib, EntryPoint = "lua_sethook"), System.Runtime.InteropServices.SuppressGCTransition] public static extern int lua_sethook(IntPtr L, IntPtr func, int mask, int count);
+    [DllImport(Lib), System.Runtime.InteropServices.SuppressGCTransition] public static extern IntPtr lua_gethook(IntPtr L);
+    [DllImport(Lib), System.Runtime.InteropServices.SuppressGCTransition] public static extern int lua_gethookmask(IntPtr L);
+    [DllImport(Lib), System.Runtime.InteropServices.SuppressGCTransition] public static extern int lua_gethookcount(IntPtr L);
     [DllImport(Lib)] public static extern int lua_getstack(IntPtr L, int level, lua_Debug* ar);
     [DllImport(Lib)] public static extern int lua_getinfo(IntPtr L, byte* what, lua_Debug* ar);
     // lua_getinfo for options that push nothing ("S", "l", "n", "u"): no allocation, no callback, so no GC transition; for a hook's line events.

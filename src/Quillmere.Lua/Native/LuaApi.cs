@@ -125,6 +125,10 @@ public static unsafe class LuaApi
     [DllImport(Lib)] public static extern int lua_next(IntPtr L, int idx);
     [DllImport(Lib)] public static extern void lua_concat(IntPtr L, int n);
 
+    // Memory (the hooks are in LuaDebugApi).
+    [DllImport(Lib), SuppressGCTransition] public static extern IntPtr lua_getallocf(IntPtr L, void** ud);
+    [DllImport(Lib), SuppressGCTransition] public static extern void lua_setallocf(IntPtr L, IntPtr f, void* ud);
+
     // Auxiliary library
     [DllImport(Lib)] public static extern int luaL_newmetatable(IntPtr L, byte* tname);
     [DllImport(Lib)] public static extern int luaL_loadbuffer(IntPtr L, byte* buff, nuint sz, byte* name);

@@ -10,12 +10,23 @@ namespace Quillmere.Lua.Pb;
 /// </summary>
 internal static unsafe class PbFunctions
 {
+    // Host code that a script called: allocations are not refused in it (see LuaState.MemoryLimit).
+    private static int InHost(IntPtr L, delegate*<IntPtr, int> body)
+    {
+        var host = LuaState.BeginHostCode(L);
+        var results = body(L);
+        host.End();
+        return results;
+    }
+
     /// <summary>The unique light userdata that marks a failure result; one byte of native memory, never freed.</summary>
     public static readonly IntPtr Sentinel = (IntPtr)NativeMemory.Alloc(1);
 
     /// <summary>pb.load(data) → true, or false and the byte position of the failure.</summary>
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
-    public static int Load(IntPtr L)
+    public static int Load(IntPtr L) => InHost(L, &LoadCore);
+
+    private static int LoadCore(IntPtr L)
     {
         try
         {
@@ -39,7 +50,9 @@ internal static unsafe class PbFunctions
 
     /// <summary>pb.encode(type, table) → the encoded bytes.</summary>
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
-    public static int Encode(IntPtr L)
+    public static int Encode(IntPtr L) => InHost(L, &EncodeCore);
+
+    private static int EncodeCore(IntPtr L)
     {
         try
         {
@@ -72,7 +85,9 @@ internal static unsafe class PbFunctions
 
     /// <summary>pb.decode(type, bytes[, table]) → the decoded table.</summary>
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
-    public static int Decode(IntPtr L)
+    public static int Decode(IntPtr L) => InHost(L, &DecodeCore);
+
+    private static int DecodeCore(IntPtr L)
     {
         try
         {
@@ -105,7 +120,9 @@ internal static unsafe class PbFunctions
 
     /// <summary>pb.clear([type]) removes one type or all.</summary>
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
-    public static int Clear(IntPtr L)
+    public static int Clear(IntPtr L) => InHost(L, &ClearCore);
+
+    private static int ClearCore(IntPtr L)
     {
         try
         {
@@ -134,7 +151,9 @@ internal static unsafe class PbFunctions
 
     /// <summary>pb.type(name) → full name, base name, "message" or "enum"; nil when unknown.</summary>
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
-    public static int Type(IntPtr L)
+    public static int Type(IntPtr L) => InHost(L, &TypeCore);
+
+    private static int TypeCore(IntPtr L)
     {
         try
         {
@@ -157,7 +176,9 @@ internal static unsafe class PbFunctions
 
     /// <summary>Lists the types as a flat array of (full name, base name, kind) triples, sorted by name.</summary>
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
-    public static int Types(IntPtr L)
+    public static int Types(IntPtr L) => InHost(L, &TypesCore);
+
+    private static int TypesCore(IntPtr L)
     {
         try
         {
@@ -184,7 +205,9 @@ internal static unsafe class PbFunctions
 
     /// <summary>pb.field(type, name or number) → name, number, type name, default, label, oneof; nil when unknown.</summary>
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
-    public static int Field(IntPtr L)
+    public static int Field(IntPtr L) => InHost(L, &FieldCore);
+
+    private static int FieldCore(IntPtr L)
     {
         try
         {
@@ -220,7 +243,9 @@ internal static unsafe class PbFunctions
 
     /// <summary>The field names of a message type in field-number order, or nil when the type is unknown.</summary>
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
-    public static int FieldNames(IntPtr L)
+    public static int FieldNames(IntPtr L) => InHost(L, &FieldNamesCore);
+
+    private static int FieldNamesCore(IntPtr L)
     {
         try
         {
@@ -246,7 +271,9 @@ internal static unsafe class PbFunctions
 
     /// <summary>pb.enum(type, name or number) → the number of a name or the name of a number; nil when absent.</summary>
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
-    public static int Enum(IntPtr L)
+    public static int Enum(IntPtr L) => InHost(L, &EnumCore);
+
+    private static int EnumCore(IntPtr L)
     {
         try
         {
@@ -277,7 +304,9 @@ internal static unsafe class PbFunctions
 
     /// <summary>pb.defaults(type) → the defaults table; pb.defaults(type, table or nil) sets or clears it (argument 2 counts the extra arguments).</summary>
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
-    public static int Defaults(IntPtr L)
+    public static int Defaults(IntPtr L) => InHost(L, &DefaultsCore);
+
+    private static int DefaultsCore(IntPtr L)
     {
         try
         {
@@ -312,7 +341,9 @@ internal static unsafe class PbFunctions
 
     /// <summary>The metatable's __gc: frees the registry's GC handle.</summary>
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
-    public static int Collect(IntPtr L)
+    public static int Collect(IntPtr L) => InHost(L, &CollectCore);
+
+    private static int CollectCore(IntPtr L)
     {
         var handle = (IntPtr*)lua_touserdata(L, 1);
         if (handle != null && *handle != IntPtr.Zero)

@@ -89,16 +89,20 @@ public static unsafe class PbModule
     [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
     public static int luaopen_pb(IntPtr L)
     {
+        var host = LuaState.BeginHostCode(L);
+        int results;
         try
         {
-            return OpenCore(L);
+            results = OpenCore(L);
         }
         catch (Exception e)
         {
             lua_pushnil(L);
             lua_pushstring(L, "PB: opening the pb module failed: " + e.Message);
-            return 2;
+            results = 2;
         }
+        host.End();
+        return results;
     }
 
     /// <summary>Opens the module into a state and stores it in package.loaded["pb"]; throws when that fails.</summary>

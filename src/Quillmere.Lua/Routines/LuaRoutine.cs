@@ -34,7 +34,7 @@ internal sealed class LuaRoutine(LuaState state, IntPtr thread, int reference, i
         var co = Thread;
         var nargs = _args;
         _args = 0;
-        var status = lua_resume(co, nargs);
+        var status = state.ProtectedResume(co, nargs);
         if (_stopped)
         {
             lua_settop(co, 0);

@@ -69,6 +69,20 @@ end
 
 -- Q.errorhook: a debugger's function (set by the host) that every error handler of the host calls first, while the
 -- failing code is still on the stack.
+-- The watchdog's hook: the debug library's C hook calls it at every instruction once the host has put it in
+-- place, from the watchdog's thread for a call that has run too long, or at the memory limit. It raises at the running line (level 2),
+-- so the handler of the host's protected call takes the traceback from there. It raises again at the next
+-- instruction of a script that caught it, so the error climbs out through every pcall; the base scripts (their
+-- message handlers and listener loops) are left to pass it on.
+do
+  local getinfo, sub, overrun = debug.getinfo, string.sub, Q.overrun
+  function Q.overrunhook()
+    local at = getinfo(2, "S")
+    if at and sub(at.source, 1, 11) == "@quillmere/" then return end
+    local m, level = overrun()
+    if m then error(m, level) end
+  end
+end
 
 -- print writes a line to the host, which logs it as the game's output in order with everything else (the C
 -- library's buffered standard output would come out at exit, after the host's own lines).

@@ -20,6 +20,12 @@ public sealed record ContentSettings
     /// <summary>The key word that scrambles the script package, or null to use the default.</summary>
     public string? ScriptKeyWord { get; init; }
 
+    /// <summary>How long one script call may run in seconds ("scriptTimeoutSeconds", 0 for no limit), or null for the player's default: a release sets it here.</summary>
+    public double? ScriptTimeoutSeconds { get; init; }
+
+    /// <summary>The scripts' memory limit in MiB ("scriptMemoryMiB", 0 for none), or null for the player's default.</summary>
+    public long? ScriptMemoryMiB { get; init; }
+
     /// <summary>Reads the settings of a content folder; a missing file gives empty settings, a broken one a warning and empty settings.</summary>
     public static ContentSettings Read(string contentFolder, Action<string>? warn)
     {
@@ -36,6 +42,8 @@ public sealed record ContentSettings
                 ServerHost = string.IsNullOrEmpty(host) ? null : host.EndsWith('/') ? host : host + "/",
                 UpdateMode = root.TryGetProperty("updateMode", out var update) && update.ValueKind is JsonValueKind.True or JsonValueKind.False ? update.GetBoolean() : null,
                 ScriptKeyWord = Text(root, "scriptKeyWord"),
+                ScriptTimeoutSeconds = Number(root, "scriptTimeoutSeconds") is { } seconds && seconds >= 0 ? seconds : null,
+                ScriptMemoryMiB = Number(root, "scriptMemoryMiB") is { } mib && mib >= 0 ? (long)mib : null,
             };
         }
         catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException)
@@ -44,6 +52,9 @@ public sealed record ContentSettings
             return new ContentSettings();
         }
     }
+
+    private static double? Number(JsonElement root, string key) =>
+        root.TryGetProperty(key, out var value) && value.ValueKind == JsonValueKind.Number ? value.GetDouble() : null;
 
     private static string? Text(JsonElement root, string key) =>
         root.TryGetProperty(key, out var value) && value.ValueKind == JsonValueKind.String ? value.GetString() : null;

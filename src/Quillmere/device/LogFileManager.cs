@@ -176,7 +176,23 @@ public class LogFileManager : Manager
         lock (mLines) mLines.Clear();
     }
 
-    private void OnEngineLog(LogEntry entry) => HandleLog(entry.Message, entry.StackTrace, entry.Level);
+    // What HandleLog does, with the file's lines passed through the repeat filter: a peer that makes the host log
+    // the same line without end must not fill the disk. The screen keeps every error line.
+    private void OnEngineLog(LogEntry entry)
+    {
+        FileRepeats.Write(entry);
+        if (entry.Level is LogLevel.Error or LogLevel.Exception)
+        {
+            Log([entry.Message]);
+            Log([entry.StackTrace]);
+        }
+    }
+
+    // Lines that differ in their numbers are the file's ordinary content: only floods of them are cut.
+    private static readonly LogRepeatFilter FileRepeats = new(static entry =>
+    {
+        lock (m_syncRoot) mWriteTxt.Add(entry.Message ?? "");
+    }, shapeBurst: 2000);
 
     private static int Encode(string line)
     {

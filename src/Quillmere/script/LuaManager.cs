@@ -19,6 +19,9 @@ public class LuaManager : Manager
     /// <summary>The frame looper; null after <see cref="Close"/>.</summary>
     public LuaLooper? loop;
 
+    /// <summary>The limits of every VM started from now on; the player sets them before the game starts.</summary>
+    public static ScriptGuards Guards { get; set; } = ScriptGuards.None;
+
     /// <inheritdoc/>
     protected override void OnCreated()
     {
@@ -37,7 +40,10 @@ public class LuaManager : Manager
             Output = static line => Util.LogScript(LogLevel.Information, line),
             // A script debugger maps its breakpoints to files by these names.
             NameChunksByPath = LuaConst.openZbsDebugger,
+            MemoryLimit = Guards.MemoryLimit,
         };
+        // Main runs under the watchdog too: a start that never returns is the first thing it catches.
+        Guards.Watchdog?.Watch(lua);
         InitLuaPath();
         InitLuaBundle();
         OpenLibs();
@@ -70,6 +76,7 @@ public class LuaManager : Manager
             loop = null;
         }
         if (lua == null) return;
+        if (Guards.Watchdog is { } watchdog && watchdog.Watched == lua) watchdog.Watch(null);
         lua.Dispose();
         lua = null;
         loader = null;

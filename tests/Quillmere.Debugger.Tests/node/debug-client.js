@@ -204,8 +204,9 @@ async function main() {
     now = Number((await again.evaluateRequest({ expression: 'Game.frames' })).body.result);
   }
   assert.ok(now > before, 'the game ran on after the disconnect: ' + before + ' then ' + now);
-  const hook = await again.evaluateRequest({ expression: 'tostring(debug.gethook())' });
-  assert.strictEqual(hook.body.result, '"nil"', 'attached without breakpoints, no hook is set');
+  // The hook's mask, not its function: the debug library keeps the watchdog's function ready while no hook is set.
+  const hook = await again.evaluateRequest({ expression: "'mask:' .. select(2, debug.gethook())" });
+  assert.strictEqual(hook.body.result, '"mask:"', 'attached without breakpoints, no hook is set');
   await again.disconnectRequest({});
   step('the game ran on to Game.frames = ' + now + ', with no hook');
   console.log('debug client: ok');
