@@ -18,6 +18,10 @@ public static class FuzzRunner
     /// <summary>Stopwatch ticks when the current case began; 0 between cases.</summary>
     public static long CurrentStart => Volatile.Read(ref currentStart);
 
+    // Bytes the oracle itself allocated in the current case, left out of the component's count.
+    [ThreadStatic]
+    internal static long Unmetered;
+
     private static long currentCase;
     private static long currentStart;
 
@@ -59,6 +63,7 @@ public static class FuzzRunner
     /// <summary>Runs one input through the target and its oracles; the problem, or null when it passed.</summary>
     public static string? RunOne(FuzzTarget target, byte[] input, string? expected, TimeSpan? budget, long index = 0, FuzzReport? report = null)
     {
+        Unmetered = 0;
         var before = GC.GetAllocatedBytesForCurrentThread();
         var started = Stopwatch.GetTimestamp();
         Volatile.Write(ref currentCase, index);
@@ -81,7 +86,7 @@ public static class FuzzRunner
             Volatile.Write(ref currentStart, 0);
         }
         var elapsed = Stopwatch.GetElapsedTime(started);
-        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - before - Unmetered;
         if (report != null)
         {
             if (outcome.StartsWith("refused: ", StringComparison.Ordinal)) report.Refused++;

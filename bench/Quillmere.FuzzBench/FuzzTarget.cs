@@ -35,6 +35,20 @@ public abstract class FuzzTarget
     /// <summary>The outcome of a documented error: its type name, so that round trips compare errors too.</summary>
     protected static string Refused(Exception e) => "refused: " + e.GetType().Name;
 
+    /// <summary>Runs part of the oracle (a model, a canonical form) whose allocations do not count against the component.</summary>
+    protected static T Unmetered<T>(Func<T> work)
+    {
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        try
+        {
+            return work();
+        }
+        finally
+        {
+            FuzzRunner.Unmetered += GC.GetAllocatedBytesForCurrentThread() - before;
+        }
+    }
+
     /// <summary>Fails the case with a message when the condition does not hold.</summary>
     protected static void Require(bool condition, string what)
     {

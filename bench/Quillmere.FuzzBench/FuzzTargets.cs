@@ -12,6 +12,7 @@ public static class FuzzTargets
         new KcpFramerTarget(),
         new ByteBufferTarget(),
         new KcpInputTarget(),
+        new DataDescriptionTarget(),
     ];
 
     /// <summary>The target of a name, or null.</summary>
