@@ -13,6 +13,9 @@ public static class FuzzTargets
         new ByteBufferTarget(),
         new KcpInputTarget(),
         new DataDescriptionTarget(),
+        new DigestListTarget(),
+        new StartupFileTarget(),
+        new NativeAnswerTarget(),
     ];
 
     /// <summary>The target of a name, or null.</summary>

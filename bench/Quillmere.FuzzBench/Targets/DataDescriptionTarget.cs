@@ -309,13 +309,4 @@ public sealed class DataDescriptionTarget : FuzzTarget
         public string Canon() =>
             "{" + string.Join(",", entries.OrderBy(e => e.Key, StringComparer.Ordinal).Select(e => e.Key + "=" + (e.Value is ModelTable t ? t.Canon() : (string)e.Value))) + "}";
     }
-
-    private sealed class NoScripts : Lua.IScriptFileSource
-    {
-        public byte[]? ReadFile(string fileName) => null;
-
-        public string FindFileError(string fileName) => "";
-
-        public bool AddSearchPath(string path, bool front) => false;
-    }
 }
