@@ -16,6 +16,10 @@ public static class FuzzTargets
         new DigestListTarget(),
         new StartupFileTarget(),
         new NativeAnswerTarget(),
+        new ReplayTarget(),
+        new TemplateTarget(),
+        new BootSceneTarget(),
+        new AssetPackageTarget(),
     ];
 
     /// <summary>The target of a name, or null.</summary>

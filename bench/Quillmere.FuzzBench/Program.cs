@@ -59,8 +59,8 @@ foreach (var target in chosen)
 {
     if (inputFile != null || single != null)
     {
-        var (input, expected) = inputFile != null ? (File.ReadAllBytes(inputFile), null) : FuzzRunner.Case(target, seed, single!.Value);
         target.Open();
+        var (input, expected) = inputFile != null ? (File.ReadAllBytes(inputFile), null) : FuzzRunner.Case(target, seed, single!.Value);
         var problem = FuzzRunner.RunOne(target, input, expected, budget);
         Console.WriteLine(target.Name + ": " + (problem ?? "passed, " + target.Run(input)));
         target.Close();
@@ -74,7 +74,7 @@ foreach (var target in chosen)
     Console.WriteLine(report);
     foreach (var failure in report.Failures)
     {
-        var file = Path.Combine("out", "fuzz", failure.Target + "-" + failure.Seed + "-" + failure.Case + ".bin");
+        var file = Path.Combine(Corpus.RepositoryRoot() ?? ".", "out", "fuzz", failure.Target + "-" + failure.Seed + "-" + failure.Case + ".bin");
         Directory.CreateDirectory(Path.GetDirectoryName(file)!);
         File.WriteAllBytes(file, failure.Input);
         Console.WriteLine("  FAIL " + failure + " (input in " + file + ")");
