@@ -35,11 +35,24 @@ public static class FuzzRunner
         return (Mutator.Mutate(first.Input, second.Input, target.Tokens, random), null);
     }
 
-    /// <summary>Runs cases [from, from + count) of the seed; budget null means no time oracle (tests assert no timings).</summary>
+    /// <summary>Runs cases [from, from + count) of the seed between the target's Open and Close; budget null means no time oracle (tests assert no timings).</summary>
     public static FuzzReport Run(FuzzTarget target, int seed, long count, TimeSpan? budget = null, long from = 0, Action<FuzzReport>? progress = null)
     {
         var report = new FuzzReport(target.Name, seed);
         target.Open();
+        try
+        {
+            RunCases(target, seed, count, budget, from, progress, report);
+        }
+        finally
+        {
+            target.Close();
+        }
+        return report;
+    }
+
+    private static void RunCases(FuzzTarget target, int seed, long count, TimeSpan? budget, long from, Action<FuzzReport>? progress, FuzzReport report)
+    {
         var total = Stopwatch.StartNew();
         var lastProgress = total.Elapsed;
         for (var index = from; index < from + count; index++)
@@ -57,7 +70,6 @@ public static class FuzzRunner
             }
         }
         report.Elapsed = total.Elapsed;
-        return report;
     }
 
     /// <summary>Runs one input through the target and its oracles; the problem, or null when it passed.</summary>

@@ -70,7 +70,6 @@ foreach (var target in chosen)
     Console.WriteLine(target.Name + ": " + cases.ToString("N0") + " cases from seed " + seed + " (" + target.Description + ")");
     watching = target.Name;
     var report = FuzzRunner.Run(target, seed, cases, budget, progress: r => Console.WriteLine("  " + r));
-    target.Close();
     Console.WriteLine(report);
     foreach (var failure in report.Failures)
     {
