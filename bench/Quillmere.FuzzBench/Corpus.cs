@@ -3,12 +3,15 @@ namespace Quillmere.FuzzBench;
 /// <summary>Real files of the repository used as seeds: the demo's templates and boot scene.</summary>
 public static class Corpus
 {
-    /// <summary>The repository's root (the folder of Quillmere.slnx above this program), or null outside a clone.</summary>
+    /// <summary>The repository's root (the folder of Quillmere.slnx above this program or the current folder), or null outside a clone.</summary>
     public static string? RepositoryRoot()
     {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
+        foreach (var start in new[] { AppContext.BaseDirectory, Environment.CurrentDirectory })
         {
-            if (File.Exists(Path.Combine(dir.FullName, "Quillmere.slnx"))) return dir.FullName;
+            for (var dir = new DirectoryInfo(start); dir != null; dir = dir.Parent)
+            {
+                if (File.Exists(Path.Combine(dir.FullName, "Quillmere.slnx"))) return dir.FullName;
+            }
         }
         return null;
     }
