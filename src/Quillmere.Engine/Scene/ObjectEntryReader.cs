@@ -45,7 +45,17 @@ internal sealed class ObjectEntryReader(string prefix, string source, Func<strin
     {
         if (!obj.TryGetProperty(key, out var value)) return null;
         Expect(value, JsonValueKind.String, place + "." + key);
-        return value.GetString();
+        return Text(value, place + "." + key);
+    }
+
+    /// <summary>The text of a JSON string; an escape of half a surrogate pair, which .NET text cannot hold, is an error of the place.</summary>
+    public string Text(JsonElement value, string place)
+    {
+        try { return value.GetString()!; }
+        catch (InvalidOperationException e)
+        {
+            throw Error(place, "the text is not valid Unicode (" + e.Message + ")");
+        }
     }
 
     public SceneDocument.ObjectEntry Object(JsonElement item, string place)
