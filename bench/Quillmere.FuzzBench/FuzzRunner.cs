@@ -107,9 +107,23 @@ public static class FuzzRunner
         }
         if (expected != null && outcome != expected) return "a valid input gave \"" + Cut(outcome) + "\" instead of \"" + Cut(expected) + "\"";
         var limit = AllocationAllowance + 1000L * input.Length;
-        if (allocated > limit) return "one case allocated " + allocated + " bytes, more than " + limit + " for " + input.Length + " input bytes";
-        if (budget is { } b && elapsed > b) return "one case took " + elapsed.TotalMilliseconds.ToString("0") + " ms, over the budget of " + b.TotalMilliseconds + " ms";
+        var over = budget is { } b && elapsed > b;
+        if (allocated <= limit && !over) return null;
+        // A process-wide cache (glyphs, say) may grow in whichever case fills it: only what happens again counts.
+        var (again, againElapsed) = Measure(target, input);
+        if (allocated > limit && again > limit) return "one case allocated " + again + " bytes, more than " + limit + " for " + input.Length + " input bytes";
+        if (over && againElapsed > budget!.Value) return "one case took " + againElapsed.TotalMilliseconds.ToString("0") + " ms, over the budget of " + budget.Value.TotalMilliseconds + " ms";
         return null;
+    }
+
+    private static (long Allocated, TimeSpan Elapsed) Measure(FuzzTarget target, byte[] input)
+    {
+        Unmetered = 0;
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        var started = Stopwatch.GetTimestamp();
+        try { target.Run(input); }
+        catch (Exception e) when (e is not OutOfMemoryException) { }
+        return (GC.GetAllocatedBytesForCurrentThread() - before - Unmetered, Stopwatch.GetElapsedTime(started));
     }
 
     private static string FirstFrame(Exception e)

@@ -24,7 +24,7 @@ public sealed class AssetPackageTarget : FuzzTarget
     public override string Description => "package files and every asset kind's reader: a package or null, objects or nulls, texts byte for byte";
 
     public override IReadOnlyList<byte[]> Tokens { get; } =
-        new[] { "quillmere-package.json", "\"format\"", "\"assets\"", "\"kind\"", "\"path\"", "\"name\"", "\"pivot\"", "1e39", "-1", "[]", "{}", "RIFF", "data", "IHDR", "IDAT", "PK\u0003\u0004", "PK\u0001\u0002", "PK\u0005\u0006" }
+        new[] { "quillmere-package.json", "\"format\"", "\"assets\"", "\"kind\"", "\"path\"", "\"name\"", "\"pivot\"", "1e39", "-1", "[]", "{}", "RIFF", "data", "IHDR", "IDAT", "PK\u0003\u0004", "PK\u0001\u0002", "PK\u0005\u0006", "\\uD800" }
             .Select(Encoding.Latin1.GetBytes).ToArray();
 
     public override void Open()

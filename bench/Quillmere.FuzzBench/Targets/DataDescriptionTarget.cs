@@ -23,7 +23,7 @@ public sealed class DataDescriptionTarget : FuzzTarget
     public override string Description => "the message decoder (script tables and host maps) against a decoder written from the format";
 
     public override IReadOnlyList<byte[]> Tokens { get; } =
-        new[] { "\"name\"", "\"pname\"", "\"data\"", "\"length\"", "\"number\"", "\"float\"", "\"magicNumber\"", "\"boolean\"", "\"string\"", "\"array\"", "\"\"", "[]", "{}", "null", "1e400", "-1", "65535", "[[[[[[[[", "{\"name\":\"array\",\"pname\":\"\",\"data\":" }
+        new[] { "\"name\"", "\"pname\"", "\"data\"", "\"length\"", "\"number\"", "\"float\"", "\"magicNumber\"", "\"boolean\"", "\"string\"", "\"array\"", "\"\"", "[]", "{}", "null", "1e400", "-1", "65535", "[[[[[[[[", "{\"name\":\"array\",\"pname\":\"\",\"data\":", "\\uD800", "\\uDE00" }
             .Select(Encoding.UTF8.GetBytes).ToArray();
 
     public override void Open()

@@ -28,7 +28,7 @@ public sealed class DigestListTarget : FuzzTarget
     public override string Description => "the digest list against a local map: parallel lists, destinations inside the data folder";
 
     public override IReadOnlyList<byte[]> Tokens { get; } =
-        new[] { "\"md5List\"", "\"filePath\"", "\"md5Value\"", "\"fileSize\"", "\"timeStr\"", "..", "../", "\\\\", "/", "C:", "\\u0000", "null", "[]", "{}", "99999999999999999999", "-1", "mainui_1" }
+        new[] { "\"md5List\"", "\"filePath\"", "\"md5Value\"", "\"fileSize\"", "\"timeStr\"", "..", "../", "\\\\", "/", "C:", "\\u0000", "null", "[]", "{}", "99999999999999999999", "-1", "mainui_1", "\\uD800", "\\uDE00" }
             .Select(Encoding.UTF8.GetBytes).ToArray();
 
     public override void Open() => FuzzHost.Acquire();

@@ -15,7 +15,7 @@ internal static class ObjectJson
             "\"name\"", "\"tag\"", "\"layer\"", "\"active\"", "\"position\"", "\"rotation\"", "\"scale\"", "\"components\"", "\"children\"",
             "\"rect\"", "\"anchorMin\"", "\"pivot\"", "\"size\"", "\"fields\"", "\"type\"", "\"asset\"", "\"object\"", "\"component\"", "\"objects\"",
             "1e39", "-1e39", "1e400", "-0", "2147483648", "-2147483649", "0.5", "[]", "{}", "null", "true", "\"\"", "\"..\"", "\"/\"", "[1,2,3]", "[0,0]",
-            "{\"asset\":\"a/b.png\"}", "{\"object\":\"\"}", "{\"object\":\"x/y\",\"component\":\"UiRect\"}", "\"UiImage\"", "\"UiText\"", "\"UiSlider\"",
+            "{\"asset\":\"a/b.png\"}", "\\uD800", "\\uDE00", "\\u0000", "{\"object\":\"\"}", "{\"object\":\"x/y\",\"component\":\"UiRect\"}", "\"UiImage\"", "\"UiText\"", "\"UiSlider\"",
         }.Select(Encoding.UTF8.GetBytes).ToArray();
 
     /// <summary>One object with up to <paramref name="depth"/> levels of children; the number of objects written is counted.</summary>
