@@ -64,7 +64,7 @@ public sealed class DataDescriptionTarget : FuzzTarget
         {
             description = DataDescription.Parse(text);
         }
-        catch (System.Text.Json.JsonException e)
+        catch (Exception e) when (e is System.Text.Json.JsonException or InvalidDataException)
         {
             return Refused(e);
         }

@@ -166,6 +166,19 @@ public sealed class TableModeTests : IDisposable
         Assert.Equal(["1:{a=3}"], Got());
     }
 
+    [Theory]
+    [InlineData("""{"name":"number","pname":"\uD800"}""")]
+    [InlineData("""[{"\uDE00":1},{"name":"number","pname":"b"}]""")]
+    public void Descriptions_with_half_a_surrogate_pair_are_refused_by_number_and_leave_the_old_ones_in_place(string bad)
+    {
+        NetworkManager.setDataDes(["""{"name":"number","pname":"a"}"""]);
+        var e = Assert.Throws<InvalidDataException>(() => NetworkManager.setDataDes(["""{"name":"number","pname":"b"}""", bad]));
+        Assert.StartsWith("NET: data description 2: ", e.Message);
+        Assert.Contains("not valid Unicode", e.Message);
+        Send(Message(1, "00 03"));
+        Assert.Equal(["1:{a=3}"], Got());
+    }
+
     [Fact]
     public void A_message_from_the_game_server_arrives_decoded()
     {
