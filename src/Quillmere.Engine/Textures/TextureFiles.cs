@@ -6,6 +6,11 @@ namespace Quillmere.Engine;
 /// <summary>Decodes image files (PNG, JPG, and the other formats StbImageSharp reads) into textures.</summary>
 public static class TextureFiles
 {
+    // The most pixels one byte of a picture file can stand for: deflate packs at most 1032 bytes into one, and a
+    // PNG of one bit a pixel holds 8 pixels a byte. A file that claims more is cut or lies, and the decoder would
+    // allocate every claimed pixel (a gigabyte for a few bytes) before finding out.
+    private const long MaxPixelsPerByte = 1032 * 8;
+
     /// <summary>Decodes the bytes of an image file; the name is for messages.</summary>
     public static Texture Decode(byte[] data, string name = "")
     {
@@ -20,6 +25,8 @@ public static class TextureFiles
                     throw new InvalidDataException($"TEXTURE: '{name}' ({data.Length} bytes) is not a readable PNG or JPG image");
                 if (info.Width <= 0 || info.Height <= 0 || info.Width > Texture.MaxSide || info.Height > Texture.MaxSide)
                     throw new InvalidDataException($"TEXTURE: '{name}' claims {info.Width}x{info.Height} pixels; at most {Texture.MaxSide} a side is read");
+                if ((long)info.Width * info.Height > MaxPixelsPerByte * (long)data.Length)
+                    throw new InvalidDataException($"TEXTURE: '{name}' ({data.Length} bytes) claims {info.Width}x{info.Height} pixels, more than that many bytes of any picture can hold; it is cut or corrupted");
             }
             image = ImageResult.FromMemory(data, ColorComponents.RedGreenBlueAlpha);
         }

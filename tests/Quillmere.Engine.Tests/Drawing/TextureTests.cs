@@ -87,6 +87,40 @@ public sealed class TextureTests : IDisposable
         Assert.Contains("'claims.png'", error.Message);
     }
 
+    // An uncompressed 24-bit BMP header claiming the size, followed by a few bytes of pixels.
+    private static byte[] BmpClaiming(int width, int height)
+    {
+        var bmp = new byte[54 + 16];
+        "BM"u8.CopyTo(bmp);
+        System.Buffers.Binary.BinaryPrimitives.WriteInt32LittleEndian(bmp.AsSpan(2), bmp.Length);
+        System.Buffers.Binary.BinaryPrimitives.WriteInt32LittleEndian(bmp.AsSpan(10), 54);
+        System.Buffers.Binary.BinaryPrimitives.WriteInt32LittleEndian(bmp.AsSpan(14), 40);
+        System.Buffers.Binary.BinaryPrimitives.WriteInt32LittleEndian(bmp.AsSpan(18), width);
+        System.Buffers.Binary.BinaryPrimitives.WriteInt32LittleEndian(bmp.AsSpan(22), height);
+        System.Buffers.Binary.BinaryPrimitives.WriteInt16LittleEndian(bmp.AsSpan(26), 1);
+        System.Buffers.Binary.BinaryPrimitives.WriteInt16LittleEndian(bmp.AsSpan(28), 24);
+        return bmp;
+    }
+
+    [Theory]
+    [InlineData(4096, 4096)]
+    [InlineData(16384, 512)]
+    public void A_picture_claiming_far_more_pixels_than_its_bytes_can_hold_is_refused_before_they_are_allocated(int width, int height)
+    {
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        var error = Assert.Throws<InvalidDataException>(() => TextureFiles.Decode(BmpClaiming(width, height), "claims.bmp"));
+        Assert.True(GC.GetAllocatedBytesForCurrentThread() - before < 1 << 20, "the decode allocated the claimed pixels");
+        Assert.StartsWith("TEXTURE: 'claims.bmp'", error.Message);
+    }
+
+    [Fact]
+    public void A_small_bmp_still_decodes()
+    {
+        var bmp = BmpClaiming(2, 2);
+        var texture = TextureFiles.Decode(bmp, "small.bmp");
+        Assert.Equal((2, 2), (texture.Width, texture.Height));
+    }
+
     [Fact]
     public void A_png_whose_chunks_run_past_its_end_fails_as_bad_data_not_as_a_seek_error()
     {
