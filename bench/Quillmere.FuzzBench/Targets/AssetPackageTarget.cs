@@ -51,7 +51,7 @@ public sealed class AssetPackageTarget : FuzzTarget
             assets.Add(kind switch
             {
                 AssetKinds.Text => (name + ".txt", kind, Encoding.UTF8.GetBytes(Texts.Random(random, 20))),
-                AssetKinds.Texture or AssetKinds.Sprite => (name + ".png", kind, png!),
+                AssetKinds.Texture or AssetKinds.Sprite => random.Next(3) == 0 ? (name + ".bmp", kind, Bmp(random.Next(1, 5), random.Next(1, 5))) : (name + ".png", kind, png!),
                 AssetKinds.Template => (name + ".prefab", kind, Template(random)),
                 AssetKinds.Material => ("UI/" + Texts.Name(random, 5) + i + ".mat.json", kind, Encoding.UTF8.GetBytes(Material)),
                 AssetKinds.Audio => (name + ".wav", kind, Wav(random.Next(1, 3), 8000, random.Next(1, 400))),
@@ -161,6 +161,23 @@ public sealed class AssetPackageTarget : FuzzTarget
         var objects = 0;
         ObjectJson.Object(json, random, 2, rects: true, ref objects);
         return Encoding.UTF8.GetBytes(json.ToString());
+    }
+
+    // An uncompressed 24-bit BMP, rows padded to four bytes: the decoder's other formats start from here.
+    private static byte[] Bmp(int width, int height)
+    {
+        var row = (width * 3 + 3) / 4 * 4;
+        var bmp = new byte[54 + row * height];
+        "BM"u8.CopyTo(bmp);
+        BinaryPrimitives.WriteInt32LittleEndian(bmp.AsSpan(2), bmp.Length);
+        BinaryPrimitives.WriteInt32LittleEndian(bmp.AsSpan(10), 54);
+        BinaryPrimitives.WriteInt32LittleEndian(bmp.AsSpan(14), 40);
+        BinaryPrimitives.WriteInt32LittleEndian(bmp.AsSpan(18), width);
+        BinaryPrimitives.WriteInt32LittleEndian(bmp.AsSpan(22), height);
+        BinaryPrimitives.WriteInt16LittleEndian(bmp.AsSpan(26), 1);
+        BinaryPrimitives.WriteInt16LittleEndian(bmp.AsSpan(28), 24);
+        for (var i = 54; i < bmp.Length; i++) bmp[i] = (byte)(i * 29);
+        return bmp;
     }
 
     private static byte[] Wav(int channels, int sampleRate, int frames)
