@@ -124,6 +124,11 @@ internal sealed class LoadedAssets
         {
             return Fail(asset, type, e.Message);
         }
+        catch (InvalidOperationException e) when (type == typeof(Material) || type == typeof(AssetManifest) || type == typeof(SkeletonDataAsset))
+        {
+            // The JSON reader's own refusal of an escape of half a surrogate pair, which .NET text cannot hold.
+            return Fail(asset, type, "its JSON has a key or text that is not valid Unicode (" + e.Message + ")");
+        }
     }
 
     private Texture? MaterialTexture(AssetSource material, string name)

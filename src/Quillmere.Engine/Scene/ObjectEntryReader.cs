@@ -14,10 +14,46 @@ internal sealed class ObjectEntryReader(string prefix, string source, Func<strin
     /// <summary>Parses JSON text; a syntax error names the document and the line.</summary>
     public JsonDocument ParseJson(string json)
     {
-        try { return JsonDocument.Parse(json, Options); }
+        JsonDocument document;
+        try { document = JsonDocument.Parse(json, Options); }
         catch (JsonException e)
         {
             throw error(prefix + ": '" + source + "' is not valid JSON (line " + (e.LineNumber + 1) + "): " + e.Message, e);
+        }
+        try
+        {
+            CheckTexts(document.RootElement, "$");
+        }
+        catch
+        {
+            document.Dispose();
+            throw;
+        }
+        return document;
+    }
+
+    // JSON may escape half a surrogate pair, which .NET text cannot hold: every later key lookup or text read of
+    // the document would throw the JSON reader's own error, so such a key or text is found once, here, by its place.
+    private void CheckTexts(JsonElement element, string place)
+    {
+        switch (element.ValueKind)
+        {
+            case JsonValueKind.Object:
+                foreach (var property in element.EnumerateObject())
+                {
+                    string name;
+                    try { name = property.Name; }
+                    catch (InvalidOperationException e) { throw Error(place, "a key is not valid Unicode (" + e.Message + ")"); }
+                    CheckTexts(property.Value, place + "." + name);
+                }
+                break;
+            case JsonValueKind.Array:
+                var index = 0;
+                foreach (var item in element.EnumerateArray()) CheckTexts(item, place + "[" + index++ + "]");
+                break;
+            case JsonValueKind.String:
+                Text(element, place);
+                break;
         }
     }
 
@@ -45,7 +81,17 @@ internal sealed class ObjectEntryReader(string prefix, string source, Func<strin
     {
         if (!obj.TryGetProperty(key, out var value)) return null;
         Expect(value, JsonValueKind.String, place + "." + key);
-        return value.GetString();
+        return Text(value, place + "." + key);
+    }
+
+    /// <summary>The text of a JSON string; an escape of half a surrogate pair, which .NET text cannot hold, is an error of the place.</summary>
+    public string Text(JsonElement value, string place)
+    {
+        try { return value.GetString()!; }
+        catch (InvalidOperationException e)
+        {
+            throw Error(place, "the text is not valid Unicode (" + e.Message + ")");
+        }
     }
 
     public SceneDocument.ObjectEntry Object(JsonElement item, string place)

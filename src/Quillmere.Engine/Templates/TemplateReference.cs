@@ -35,6 +35,6 @@ internal sealed record TemplateReference(string? Asset, string? ObjectPath, stri
     private static string Text(JsonElement value, ObjectEntryReader reader, string place)
     {
         reader.Expect(value, JsonValueKind.String, place);
-        return value.GetString()!;
+        return reader.Text(value, place);
     }
 }

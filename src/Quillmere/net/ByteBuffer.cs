@@ -178,6 +178,9 @@ public sealed class ByteBuffer : Lua.ILuaHandleHolder
     /// <summary>Flushes the writer; the content does not change.</summary>
     public void Flush() => Writer().Flush();
 
+    /// <summary>Bytes left to read in read mode.</summary>
+    internal int Remaining => ReadData().Length - position;
+
     /// <summary>The next len bytes (fewer when the data ends) without a copy, as <see cref="ReadString(int)"/> consumes them.</summary>
     internal ReadOnlySpan<byte> ReadSpan(int len)
     {

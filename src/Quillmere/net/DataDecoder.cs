@@ -11,10 +11,30 @@ namespace Quillmere;
 internal static class DataDecoder
 {
     /// <summary>
+    /// Tables (or maps) one message may make beyond one per byte it holds. An element that reads bytes costs at
+    /// least one, so only elements that read nothing come near it: nested arrays of those would otherwise turn a few
+    /// bytes into billions of tables.
+    /// </summary>
+    public const int EmptyElementAllowance = 65536;
+
+    /// <summary>
     /// Decodes into the table on top of the stack; afterwards the top is the result, which is another table when
     /// an array record with the empty key replaced it. Every table made is kept in <paramref name="keep"/>.
     /// </summary>
     public static void Decode(LuaState vm, IntPtr L, DataDescription description, ByteBuffer buffer, DecodedTables? keep)
+    {
+        var budget = new TableBudget(buffer);
+        Decode(vm, L, description, buffer, keep, ref budget);
+    }
+
+    /// <summary>Decodes into a map of host values; an array becomes a list of maps.</summary>
+    public static void Decode(DataDescription description, ByteBuffer buffer, Dictionary<string, object> table)
+    {
+        var budget = new TableBudget(buffer);
+        Decode(description, buffer, table, ref budget);
+    }
+
+    private static void Decode(LuaState vm, IntPtr L, DataDescription description, ByteBuffer buffer, DecodedTables? keep, ref TableBudget budget)
     {
         if (description.Broken != null) throw new InvalidDataException(description.Broken);
         // Each level holds the table, a key and a value; nested arrays add levels.
@@ -51,7 +71,7 @@ internal static class DataDecoder
                     lua_rawset(L, -3);
                     break;
                 case DataKind.Array:
-                    DecodeArray(vm, L, record, buffer, keep);
+                    DecodeArray(vm, L, record, buffer, keep, ref budget);
                     break;
                 case DataKind.Failing:
                     throw new InvalidDataException(record.Problem);
@@ -59,8 +79,7 @@ internal static class DataDecoder
         }
     }
 
-    /// <summary>Decodes into a map of host values; an array becomes a list of maps.</summary>
-    public static void Decode(DataDescription description, ByteBuffer buffer, Dictionary<string, object> table)
+    private static void Decode(DataDescription description, ByteBuffer buffer, Dictionary<string, object> table, ref TableBudget budget)
     {
         if (description.Broken != null) throw new InvalidDataException(description.Broken);
         foreach (var record in description.Records)
@@ -90,11 +109,13 @@ internal static class DataDecoder
                     break;
                 case DataKind.Array:
                     var count = buffer.readInt16BE();
+                    budget.Spend(1);
                     var list = new List<Dictionary<string, object>>(count);
                     for (var k = 0; k < count; k++)
                     {
+                        budget.Spend(1);
                         var element = new Dictionary<string, object>();
-                        Decode(Element(record), buffer, element);
+                        Decode(Element(record), buffer, element, ref budget);
                         list.Add(element);
                     }
                     // An array under the empty key is read past and not kept.
@@ -106,17 +127,19 @@ internal static class DataDecoder
         }
     }
 
-    private static void DecodeArray(LuaState vm, IntPtr L, DataRecord record, ByteBuffer buffer, DecodedTables? keep)
+    private static void DecodeArray(LuaState vm, IntPtr L, DataRecord record, ByteBuffer buffer, DecodedTables? keep, ref TableBudget budget)
     {
         var count = buffer.readInt16BE();
+        budget.Spend(1);
         lua_createtable(L, count, 0);
         Keep(vm, L, keep);
         for (var k = 1; k <= count; k++)
         {
             var element = Element(record);
+            budget.Spend(1);
             lua_createtable(L, 0, element.Records.Length);
             Keep(vm, L, keep);
-            Decode(vm, L, element, buffer, keep);
+            Decode(vm, L, element, buffer, keep, ref budget);
             lua_rawseti(L, -2, k);
         }
         if (record.Key.Length > 0)
@@ -144,4 +167,21 @@ internal static class DataDecoder
     }
 
     private static void PushKey(IntPtr L, DataRecord record) => lua_pushbytes(L, record.KeyBytes);
+
+    // What one message may still make: counted down per table, refused once spent.
+    private struct TableBudget(ByteBuffer buffer)
+    {
+        private readonly int bytes = buffer.Remaining;
+        private long left = EmptyElementAllowance + (long)buffer.Remaining;
+
+        public void Spend(int tables)
+        {
+            left -= tables;
+            if (left < 0)
+            {
+                throw new InvalidDataException("NET: the message would make more than " + (EmptyElementAllowance + (long)bytes) + " tables from its " + bytes
+                    + " bytes; its data description has arrays whose elements read no bytes");
+            }
+        }
+    }
 }

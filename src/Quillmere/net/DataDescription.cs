@@ -35,12 +35,22 @@ public sealed class DataDescription
     // Why this value is not a description at all (neither an object nor an array), or null.
     internal string? Broken { get; }
 
-    /// <summary>Parses a description; a text that is not JSON throws with the reader's message.</summary>
+    /// <summary>
+    /// Parses a description; a text that is not JSON throws with the reader's message, one with a key or text that
+    /// escapes half a surrogate pair (which .NET text cannot hold) throws <see cref="InvalidDataException"/>.
+    /// </summary>
     public static DataDescription Parse(string text)
     {
         ArgumentNullException.ThrowIfNull(text);
         using var document = JsonDocument.Parse(text, Options);
-        return From(document.RootElement.Clone());
+        try
+        {
+            return From(document.RootElement.Clone());
+        }
+        catch (InvalidOperationException e)
+        {
+            throw new InvalidDataException("a key or text is not valid Unicode (" + e.Message + ")", e);
+        }
     }
 
     private static DataDescription From(JsonElement json)

@@ -102,6 +102,10 @@ public class NetworkManager : Manager
                 // Nothing is replaced: the messages keep their old descriptions.
                 throw new InvalidDataException("NET: data description " + (i + 1) + " is not JSON: " + e.Message, e);
             }
+            catch (InvalidDataException e)
+            {
+                throw new InvalidDataException("NET: data description " + (i + 1) + ": " + e.Message, e);
+            }
         }
         s_dataDes = parsed;
     }

@@ -102,6 +102,11 @@ public sealed class AssetLoadingTests : IDisposable
         { "Bad.flac", AssetKinds.Audio, [1, 2], typeof(AudioClip), "no audio extension" },
         { "Bad.json", AssetKinds.Skeleton, Encoding.UTF8.GetBytes("{ bones"), typeof(SkeletonDataAsset), "Bad.json" },
         { "Bad", AssetKinds.Manifest, Encoding.UTF8.GetBytes("{ \"format\": 1 }"), typeof(AssetManifest), "no \"packages\" list" },
+        // Escapes of half a surrogate pair, found by the fuzz bench: JSON allows them, .NET text cannot hold them.
+        { "Half", AssetKinds.Manifest, Encoding.UTF8.GetBytes("{ \"format\": 1, \"packages\": [ { \"name\": \"ui\\uD800\" } ] }"), typeof(AssetManifest), "not valid Unicode" },
+        { "Half.mat.json", AssetKinds.Material, Encoding.UTF8.GetBytes("{ \"shaderName\": \"a\\uDE00\" }"), typeof(Material), "not valid Unicode" },
+        { "Half.mat.json", AssetKinds.Material, Encoding.UTF8.GetBytes("{ \"\\uD800\": 1, \"blend\": \"additive\" }"), typeof(Material), "not valid Unicode" },
+        { "Half.prefab", AssetKinds.Template, Encoding.UTF8.GetBytes("{ \"name\": \"\\uD800\" }"), typeof(ObjectTemplate), "not valid Unicode" },
     };
 
     [Theory]

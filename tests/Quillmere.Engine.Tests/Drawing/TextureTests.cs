@@ -56,6 +56,83 @@ public sealed class TextureTests : IDisposable
         Assert.StartsWith("TEXTURE: 'broken.png'", e.Message);
     }
 
+    // A 4x4 picture of the engine's writer, then its chunks changed in place: the sizes a file claims must not be believed.
+    private byte[] SmallPng()
+    {
+        var path = Path.Combine(_folder, "claims.png");
+        PngWriter.Write(path, new byte[4 * 4 * 4], 4, 4);
+        return File.ReadAllBytes(path);
+    }
+
+    private static int ChunkAt(byte[] png, string type)
+    {
+        for (var at = 8; at + 8 <= png.Length; at += 12 + System.Buffers.Binary.BinaryPrimitives.ReadInt32BigEndian(png.AsSpan(at)))
+        {
+            if (System.Text.Encoding.ASCII.GetString(png, at + 4, 4) == type) return at;
+        }
+        throw new InvalidOperationException("no " + type + " chunk");
+    }
+
+    [Theory]
+    [InlineData("IDAT", 64 << 20)]
+    [InlineData("IDAT", 1 << 30)]
+    public void A_png_chunk_longer_than_the_file_is_refused_before_anything_is_allocated_for_it(string chunk, int claimed)
+    {
+        var png = SmallPng();
+        System.Buffers.Binary.BinaryPrimitives.WriteInt32BigEndian(png.AsSpan(ChunkAt(png, chunk)), claimed);
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        var error = Assert.Throws<InvalidDataException>(() => TextureFiles.Decode(png, "claims.png"));
+        Assert.True(GC.GetAllocatedBytesForCurrentThread() - before < 1 << 20, "the decode allocated for the claimed chunk");
+        Assert.Contains("'claims.png'", error.Message);
+    }
+
+    // An uncompressed 24-bit BMP header claiming the size, followed by a few bytes of pixels.
+    private static byte[] BmpClaiming(int width, int height)
+    {
+        var bmp = new byte[54 + 16];
+        "BM"u8.CopyTo(bmp);
+        System.Buffers.Binary.BinaryPrimitives.WriteInt32LittleEndian(bmp.AsSpan(2), bmp.Length);
+        System.Buffers.Binary.BinaryPrimitives.WriteInt32LittleEndian(bmp.AsSpan(10), 54);
+        System.Buffers.Binary.BinaryPrimitives.WriteInt32LittleEndian(bmp.AsSpan(14), 40);
+        System.Buffers.Binary.BinaryPrimitives.WriteInt32LittleEndian(bmp.AsSpan(18), width);
+        System.Buffers.Binary.BinaryPrimitives.WriteInt32LittleEndian(bmp.AsSpan(22), height);
+        System.Buffers.Binary.BinaryPrimitives.WriteInt16LittleEndian(bmp.AsSpan(26), 1);
+        System.Buffers.Binary.BinaryPrimitives.WriteInt16LittleEndian(bmp.AsSpan(28), 24);
+        return bmp;
+    }
+
+    [Theory]
+    [InlineData(4096, 4096)]
+    [InlineData(16384, 512)]
+    public void A_picture_claiming_far_more_pixels_than_its_bytes_can_hold_is_refused_before_they_are_allocated(int width, int height)
+    {
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        var error = Assert.Throws<InvalidDataException>(() => TextureFiles.Decode(BmpClaiming(width, height), "claims.bmp"));
+        Assert.True(GC.GetAllocatedBytesForCurrentThread() - before < 1 << 20, "the decode allocated the claimed pixels");
+        Assert.StartsWith("TEXTURE: 'claims.bmp'", error.Message);
+    }
+
+    [Fact]
+    public void A_small_bmp_still_decodes()
+    {
+        var bmp = BmpClaiming(2, 2);
+        var texture = TextureFiles.Decode(bmp, "small.bmp");
+        Assert.Equal((2, 2), (texture.Width, texture.Height));
+    }
+
+    [Fact]
+    public void A_png_whose_chunks_run_past_its_end_fails_as_bad_data_not_as_a_seek_error()
+    {
+        // Found by the fuzz bench: the decoder tried to move before the start of its stream.
+        var png = Convert.FromHexString(
+            "89504e470d0a1a0a0000000d4948445200000004000000040806000000a9f19e7e00000050494441547801028c8141d52b7fcace7bcc1abe45d3f73c64d366"
+            + "08289db50009a75e70c5dc00a9f19e7e000043cf790cc3aa19161c7dc56f1259b7f8c45b21f398c665a7193e885ac5b7ac3cf759c236a97dcdc56fd200cccaa1"
+            + "1e6164a656cf00ff0000");
+        var error = Assert.Throws<InvalidDataException>(() => TextureFiles.Decode(png, "fuzzed.png"));
+        Assert.StartsWith("TEXTURE: 'fuzzed.png'", error.Message);
+    }
+
     [Fact]
     public void Pixel_writes_reach_the_device_copy_on_upload_only()
     {

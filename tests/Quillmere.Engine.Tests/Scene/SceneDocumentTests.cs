@@ -73,6 +73,12 @@ public sealed class SceneDocumentTests
     [InlineData("{\"objects\": [ { \"name\": \"a\", \"children\": [ { \"name\": \"b\", \"position\": [1, 2] } ] } ]}", "at $.objects[0].children[0].position: expected an array of three numbers")]
     [InlineData("{\"objects\": [ { \"name\": \"a\", \"components\": [ { \"fields\": {} } ] } ]}", "at $.objects[0].components[0]: a component needs a \"type\"")]
     [InlineData("{\"objects\": [ { \"name\": \"a\", \"active\": \"yes\" } ]}", "at $.objects[0].active: expected true or false")]
+    // Escapes of half a surrogate pair, found by the fuzz bench: JSON allows them, .NET text cannot hold them.
+    [InlineData("{\"objects\": [ { \"name\": \"\\uDE00\" } ]}", "at $.objects[0].name: the text is not valid Unicode")]
+    [InlineData("{\"name\": \"boot\\uD83D\"}", "at $.name: the text is not valid Unicode")]
+    [InlineData("{\"objects\": [ { \"name\": \"a\", \"components\": [ { \"type\": \"\\uD800x\" } ] } ]}", "at $.objects[0].components[0].type: the text is not valid Unicode")]
+    [InlineData("{\"objects\": [ { \"name\": \"a\", \"\\uDE00\": 1 } ]}", "at $.objects[0]: a key is not valid Unicode")]
+    [InlineData("{\"x\\uD800\": {}, \"objects\": []}", "at $: a key is not valid Unicode")]
     public void A_broken_document_names_the_file_and_the_place(string json, string expected)
     {
         var error = Assert.Throws<SceneDocumentException>(() => SceneDocument.Parse(json, "bad.json"));

@@ -206,6 +206,9 @@ public sealed class ObjectTemplateTests
     [InlineData("""{ "name": "a", "components": [ { "type": "T", "fields": { "s": { "asset": "/abs.png" } } } ] }""", "at $.components[0].fields.s.asset: the asset name '/abs.png' is not allowed")]
     [InlineData("""{ "name": "a", "components": [ { "type": "T", "fields": { "s": { "asset": "x.png", "object": "b" } } } ] }""", "at $.components[0].fields.s: a reference is")]
     [InlineData("""{ "name": "a", "components": [ { "type": "T", "fields": { "s": { "path": "b" } } } ] }""", "at $.components[0].fields.s.path: a reference is")]
+    [InlineData("""{ "name": "a", "tag": "\uDE0E" }""", "at $.tag: the text is not valid Unicode")]
+    [InlineData("""{ "name": "a", "components": [ { "type": "T", "fields": { "s": { "asset": "ui/\uD800.png" } } } ] }""", "at $.components[0].fields.s.asset: the text is not valid Unicode")]
+    [InlineData("""{ "name": "a", "components": [ { "type": "T", "fields": { "s": { "object": "b/\uDC00" } } } ] }""", "at $.components[0].fields.s.object: the text is not valid Unicode")]
     public void A_broken_template_names_the_file_and_the_place(string json, string expected)
     {
         var error = Assert.Throws<ObjectTemplateException>(() => ObjectTemplate.Parse(json, "ui/panel.prefab"));

@@ -51,6 +51,27 @@ public sealed class HalvornWebSocketFaultTests : IDisposable
     }
 
     [Fact]
+    public void A_server_that_drops_every_connection_after_a_text_is_reported_each_time_and_reconnect_recovers()
+    {
+        var server = rig.DevServer(o => o.WebSocketScript = [new WebSocketStep(20, WebSocketAction.Text, "hello"), new WebSocketStep(50, WebSocketAction.Drop)]);
+        rig.Connect(WebSocketRig.AddressOf(server));
+        Assert.Equal(["open", "msg:hello", "error", "close"], rig.RunUntilGot(4));
+
+        for (var round = 2; round <= 3; round++)
+        {
+            rig.Lua.DoString("ws:reConnect()");
+            rig.RunUntilGot(4 * round);
+        }
+
+        Assert.Equal(Enumerable.Range(0, 3).SelectMany(_ => new[] { "open", "msg:hello", "error", "close" }), rig.Got());
+        Assert.Equal(3, ChannelErrors().Length);
+        Assert.Equal(2, rig.Host.Lines(LogLevel.Information).Count(l => l == "wesocket reconnect"));
+        Assert.Equal(3, server.WebSockets!.Connections.Count);
+        // Each dropped connection has ended on the host's side too.
+        WebSocketRig.WaitEnded(rig.Component.websocket!);
+    }
+
+    [Fact]
     public void A_text_of_ten_megabytes_from_the_server_arrives_whole()
     {
         var server = rig.DevServer();

@@ -123,6 +123,50 @@ public sealed class HttpManagerTests : IDisposable
         Assert.Equal(1, Got);
     }
 
+    [Fact]
+    public void A_body_trickled_within_the_allowance_reaches_the_callback_whole_once()
+    {
+        // 2,000 bytes at 4,000 a second; the allowance is frame time and far larger than the transfer needs.
+        const string path = HttpRoutes.Text + "?size=2000&rate=4000";
+        var errors = host.Lines(LogLevel.Error).Count;
+        lua.DoString("http:httpGetData('" + Url(path) + "', record, 1000000)");
+        RunUntilAnswers(1);
+
+        Assert.Equal(string.Concat(Enumerable.Repeat("0123456789", 200)), Answer(1));
+        for (var i = 0; i < 50; i++) host.Engine.RunFrame();
+        Assert.Equal(1, Got);
+        Assert.Equal(errors, host.Lines(LogLevel.Error).Count);
+        Assert.Empty(manager.InFlight);
+    }
+
+    [Fact]
+    public void A_body_that_stalls_half_way_times_out_with_the_empty_string_never_the_half_body()
+    {
+        var url = Url(HttpRoutes.Text + "?size=4000&stall=body");
+        lua.DoString("http:httpGetData('" + url + "', record, 1000)");
+        var until = DateTime.UtcNow + Wait;
+        while (Got == 0 && DateTime.UtcNow < until) host.Engine.RunFrame();
+
+        Assert.Equal(1, Got);
+        Assert.Equal("", Answer(1));
+        Assert.Contains("网络超时------------" + url, host.Lines(LogLevel.Warning));
+        Assert.Empty(manager.InFlight);
+    }
+
+    [Fact]
+    public void A_server_error_then_a_good_answer_each_reach_their_own_callback_once()
+    {
+        lua.DoString("http:httpGetData('" + Url(HttpRoutes.Text + "?size=10&status=500") + "', function(t) record('first:' .. t) end, 1000000)");
+        RunUntilAnswers(1);
+        lua.DoString("http:httpGetData('" + Url(HttpRoutes.Echo + "?text=ok") + "', function(t) record('second:' .. t) end, 1000000)");
+        RunUntilAnswers(2);
+
+        Assert.Equal(["first:", "second:ok"], new[] { Answer(1), Answer(2) });
+        Assert.Single(host.Lines(LogLevel.Error), l => l.StartsWith("发生错误------------HTTP/1.1 500", StringComparison.Ordinal));
+        for (var i = 0; i < 50; i++) host.Engine.RunFrame();
+        Assert.Equal(2, Got);
+    }
+
     private bool ServerLogged(string start)
     {
         lock (serverLog) return serverLog.Any(l => l.StartsWith(start, StringComparison.Ordinal));

@@ -166,6 +166,19 @@ public sealed class TableModeTests : IDisposable
         Assert.Equal(["1:{a=3}"], Got());
     }
 
+    [Theory]
+    [InlineData("""{"name":"number","pname":"\uD800"}""")]
+    [InlineData("""[{"\uDE00":1},{"name":"number","pname":"b"}]""")]
+    public void Descriptions_with_half_a_surrogate_pair_are_refused_by_number_and_leave_the_old_ones_in_place(string bad)
+    {
+        NetworkManager.setDataDes(["""{"name":"number","pname":"a"}"""]);
+        var e = Assert.Throws<InvalidDataException>(() => NetworkManager.setDataDes(["""{"name":"number","pname":"b"}""", bad]));
+        Assert.StartsWith("NET: data description 2: ", e.Message);
+        Assert.Contains("not valid Unicode", e.Message);
+        Send(Message(1, "00 03"));
+        Assert.Equal(["1:{a=3}"], Got());
+    }
+
     [Fact]
     public void A_message_from_the_game_server_arrives_decoded()
     {
@@ -184,6 +197,39 @@ public sealed class TableModeTests : IDisposable
             Thread.Sleep(5);
         }
         Assert.Equal(["101", "1:{hp=300,who=ali}"], Got());
+    }
+
+    // Elements that read no bytes: three arrays of 65535 empty tables from eight bytes.
+    private const string EmptyElements = """{"name":"array","pname":"outer","data":{"name":"array","pname":"inner","data":{}}}""";
+
+    [Fact]
+    public void A_message_whose_empty_elements_would_make_more_tables_than_it_has_bytes_is_dropped_with_an_error()
+    {
+        NetworkManager.setDataDes([EmptyElements, """{"name":"number","pname":"hp"}"""]);
+        Send(Message(1, "00 03 FF FF FF FF FF FF"), Message(2, "00 07"));
+
+        Assert.Equal(["2:{hp=7}"], Got());
+        var error = Assert.Single(Errors());
+        Assert.StartsWith("NET: the message would make more than 65544 tables from its 8 bytes", error);
+    }
+
+    [Fact]
+    public void The_host_map_form_refuses_the_same_message()
+    {
+        NetworkManager.setDataDes([EmptyElements]);
+        var error = Assert.Throws<InvalidDataException>(() =>
+            NetworkManager.DecodeDataDict(NetworkManager.dataDesArray[0], new ByteBuffer(Convert.FromHexString("0003FFFFFFFFFFFF")), []));
+        Assert.StartsWith("NET: the message would make more than 65544 tables from its 8 bytes", error.Message);
+    }
+
+    [Fact]
+    public void One_array_of_65535_empty_elements_still_decodes()
+    {
+        NetworkManager.setDataDes(["""[{"name":"array","pname":"a","data":{}},{"name":"number","pname":"after"}]"""]);
+        Send(Message(1, "FF FF 00 07"));
+
+        Assert.Equal("65535 7", (string)lua.DoString("local m = got[1] return tostring(select(2, m:gsub('=%{%}', ''))) .. ' ' .. m:match('after=(%d+)')")[0]!);
+        Assert.Empty(Errors());
     }
 
     [Fact]

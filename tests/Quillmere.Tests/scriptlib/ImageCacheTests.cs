@@ -360,6 +360,37 @@ public sealed class ImageCacheTests : IDisposable
     }
 
     [Fact]
+    public void A_picture_trickled_slowly_arrives_whole_and_its_cache_file_is_what_was_served()
+    {
+        var pic = Picture("pic");
+        var url = Url("?w=16&h=16&grain=40&colour=3366CC&rate=6000");
+
+        var texture = ShowAndWait(pic, "pic", url);
+
+        Assert.Equal((16, 16), (texture.Width, texture.Height));
+        Assert.Equal(HttpImageRoutes.Encode(16, 16, 0x3366CCFF, 40, false), File.ReadAllBytes(Path.Combine(CacheFolder, Key(url))));
+        Assert.Equal([Key(url)], Directory.GetFiles(CacheFolder).Select(Path.GetFileName));
+    }
+
+    [Fact]
+    public void A_picture_whose_body_stalls_half_way_leaves_no_file_in_the_cache()
+    {
+        var pic = Picture("pic");
+        var before = ShowAndWait(pic, "pic", Url("?w=8&h=8"));
+        RunUntilRoutinesEnd(0);
+        var files = Directory.GetFiles(CacheFolder).Order(StringComparer.Ordinal).ToArray();
+        var url = Url("?w=32&h=32&grain=40&stall=body");
+
+        Show("pic", url);
+        RunUntil(() => server.Http!.Stalled == 1, "the server did not stall");
+        for (var i = 0; i < 20; i++) host.Engine.RunFrame();
+
+        Assert.Same(before, Shown(pic)!.Texture);
+        Assert.Equal(files, Directory.GetFiles(CacheFolder).Order(StringComparer.Ordinal).ToArray());
+        Assert.False(File.Exists(Path.Combine(CacheFolder, Key(url))));
+    }
+
+    [Fact]
     public void An_object_destroyed_before_its_picture_arrives_gets_nothing_but_the_eviction_pass_still_runs()
     {
         var pic = Picture("pic");

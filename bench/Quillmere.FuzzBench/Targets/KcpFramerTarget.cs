@@ -1,0 +1,100 @@
+using System.Buffers.Binary;
+
+namespace Quillmere.FuzzBench.Targets;
+
+/// <summary>
+/// The KCP session's receive path: a stream cut into KCP messages of random sizes crosses two engines with the
+/// session's settings over a simulated link (up to 30 % loss, duplication, reordering); the receiving side takes the
+/// messages as the transport does and frames them in a KCP session. Every message must arrive whole and in order,
+/// and the framing must match the stream format's steps. Input: split seed, link seed, stream.
+/// </summary>
+public sealed class KcpFramerTarget : FuzzTarget
+{
+    // Virtual time after which a message that has not arrived counts as lost for good.
+    private const uint GiveUpMs = 120_000;
+
+    // More messages than this are joined in runs, so that a case stays a few hundred segments.
+    private const int MostMessages = 256;
+
+    public override string Name => "kcp-framer";
+
+    public override string Description => "stream over KCP messages through a lossy, duplicating, reordering link into the KCP session's framing";
+
+    public override void Open()
+    {
+        FuzzHost.Acquire();
+        NetworkEvents.ResetProcessState();
+    }
+
+    public override void Close()
+    {
+        NetworkEvents.ResetProcessState();
+        FuzzHost.Release();
+    }
+
+    public override FuzzSeed Seed(Random random)
+    {
+        var (stream, delivered) = StreamFrames.Build(random);
+        var input = new byte[8 + stream.Length];
+        BinaryPrimitives.WriteInt32BigEndian(input, random.Next() & 0x7FFFFFFF);
+        BinaryPrimitives.WriteInt32BigEndian(input.AsSpan(4), random.Next());
+        stream.CopyTo(input, 8);
+        return new FuzzSeed(input, StreamFrames.Describe(delivered));
+    }
+
+    public override string Run(byte[] input)
+    {
+        if (input.Length < 8) return "";
+        var splitSeed = BinaryPrimitives.ReadInt32BigEndian(input);
+        var linkSeed = BinaryPrimitives.ReadInt32BigEndian(input.AsSpan(4));
+        var maxLength = splitSeed < 0 ? 1 + (splitSeed & 0xFFF) : SocketClient.DefaultMaxMessageLength;
+        var linkRandom = new Random(linkSeed);
+        var link = new SimulatedLink(linkSeed, linkRandom.NextDouble() * 0.3, linkRandom.NextDouble() * 0.2, 1 + linkRandom.Next(80));
+        using var sender = SimulatedLink.SessionEngine(link.OutputOf(0));
+        using var receiver = SimulatedLink.SessionEngine(link.OutputOf(1));
+        // Messages of up to 4000 bytes, so that some take several fragments.
+        var messages = Coalesce(StreamFrames.Split(input[8..], splitSeed, 4000), MostMessages);
+        foreach (var message in messages)
+        {
+            if (sender.Send(message) != Kcp.KcpSendResult.Ok) throw new FuzzOracleException("the engine refused a message of " + message.Length + " bytes");
+        }
+
+        var session = new KcpClient { MaxMessageLength = maxLength };
+        var model = new StreamFrames.Model(maxLength);
+        FuzzHost.ClearLog();
+        var arrived = 0;
+        var delivered = new List<byte[]>();
+        void Take()
+        {
+            // As the transport takes them: every complete message after each datagram.
+            for (var size = receiver.PeekSize(); size >= 0; size = receiver.PeekSize())
+            {
+                var message = new byte[size];
+                var got = receiver.Receive(message);
+                if (got != size) throw new FuzzOracleException("Receive gave " + got + " after PeekSize said " + size);
+                if (arrived >= messages.Count || !message.AsSpan().SequenceEqual(messages[arrived]))
+                    throw new FuzzOracleException("KCP message " + arrived + " arrived as " + size + " bytes that differ from what was sent");
+                arrived++;
+                session.OnReceive(message, message.Length);
+                model.Receive(message);
+                delivered.AddRange(StreamFrames.TakeMessages());
+            }
+        }
+        while (arrived < messages.Count)
+        {
+            if (link.NowMs > GiveUpMs) throw new FuzzOracleException("only " + arrived + " of " + messages.Count + " KCP messages arrived in " + GiveUpMs + " ms of simulated time");
+            sender.Update(link.NowMs);
+            receiver.Update(link.NowMs);
+            link.Advance(10, sender, receiver, _ => Take());
+        }
+        StreamFrames.Compare(delivered, model);
+        return StreamFrames.Describe(delivered);
+    }
+
+    private static List<byte[]> Coalesce(List<byte[]> reads, int most)
+    {
+        if (reads.Count <= most) return reads;
+        var per = (reads.Count + most - 1) / most;
+        return reads.Chunk(per).Select(run => run.SelectMany(r => r).ToArray()).ToList();
+    }
+}
