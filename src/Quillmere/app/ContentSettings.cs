@@ -20,6 +20,14 @@ public sealed record ContentSettings
     /// <summary>The key word that scrambles the script package, or null to use the default.</summary>
     public string? ScriptKeyWord { get; init; }
 
+    /// <summary>How many queued downloads the download worker starts in each of its passes (one pass every 100 ms), or
+    /// null for one.</summary>
+    public int? DownloadsPerPass { get; init; }
+
+    /// <summary>The Ed25519 public key (base64 of its 32 bytes) that a digest list's signature must verify with, or null
+    /// when lists are not signed.</summary>
+    public string? DigestListPublicKey { get; init; }
+
     /// <summary>Reads the settings of a content folder; a missing file gives empty settings, a broken one a warning and empty settings.</summary>
     public static ContentSettings Read(string contentFolder, Action<string>? warn)
     {
@@ -36,6 +44,8 @@ public sealed record ContentSettings
                 ServerHost = string.IsNullOrEmpty(host) ? null : host.EndsWith('/') ? host : host + "/",
                 UpdateMode = root.TryGetProperty("updateMode", out var update) && update.ValueKind is JsonValueKind.True or JsonValueKind.False ? update.GetBoolean() : null,
                 ScriptKeyWord = Text(root, "scriptKeyWord"),
+                DownloadsPerPass = PerPass(root, file, warn),
+                DigestListPublicKey = Text(root, "digestListPublicKey"),
             };
         }
         catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException)
@@ -43,6 +53,15 @@ public sealed record ContentSettings
             warn?.Invoke("CONFIG: cannot read '" + file + "' (" + e.Message + "); the content's settings take their defaults");
             return new ContentSettings();
         }
+    }
+
+    // Whole numbers from 1 up; anything else warns and keeps the default pace.
+    private static int? PerPass(JsonElement root, string file, Action<string>? warn)
+    {
+        if (!root.TryGetProperty("downloadsPerPass", out var value)) return null;
+        if (value.ValueKind == JsonValueKind.Number && value.TryGetInt32(out var count) && count >= 1) return count;
+        warn?.Invoke("CONFIG: \"downloadsPerPass\" in '" + file + "' is " + value.GetRawText() + ", not a whole number from 1 up; the download worker starts one download a pass");
+        return null;
     }
 
     private static string? Text(JsonElement root, string key) =>

@@ -25,6 +25,8 @@ public class ThreadManager : Manager
     // Side files being written by this process's transfers, by file name: a sweep of the transfer folder keeps them.
     private static readonly System.Collections.Concurrent.ConcurrentDictionary<string, byte> inFlight = new(StringComparer.Ordinal);
     private string? dataFolder;
+    private int perPass = 1;
+    private long passes;
     // Cancelled when the manager goes: its transfers end with it instead of writing into the next run's folders.
     private readonly CancellationTokenSource stopping = new();
 
@@ -84,6 +86,7 @@ public class ThreadManager : Manager
     protected override void OnStart()
     {
         dataFolder = Path.GetFullPath(Util.DataPath);
+        perPass = ContentSettings.Read(Engine.App.Folders.PackagedContentPath, Engine.Log.Warning).DownloadsPerPass ?? 1;
         thread = new Thread(Work) { IsBackground = true, Name = "ThreadManager worker" };
         thread.Start();
     }
@@ -101,15 +104,22 @@ public class ThreadManager : Manager
         lock (m_lockObj) events.Clear();
     }
 
+    /// <summary>Events the worker takes in one pass: the content's "downloadsPerPass", one by default.</summary>
+    public int EventsPerPass => perPass;
+
+    /// <summary>The worker's passes so far, counted as each begins.</summary>
+    public long Passes => Interlocked.Read(ref passes);
+
     private void Work()
     {
         while (threadRun)
         {
+            Interlocked.Increment(ref passes);
             lock (m_lockObj)
             {
                 // A destroyed manager's worker must not take the events of the next one.
                 if (!threadRun) break;
-                if (events.Count > 0)
+                for (var taken = 0; taken < perPass && events.Count > 0; taken++)
                 {
                     var ev = events.Dequeue();
                     try

@@ -71,6 +71,9 @@ internal sealed class UpdateRig : IDisposable
     public void WriteStartupConfiguration(string address) =>
         File.WriteAllText(Path.Combine(Packaged, "ini"), address + "-" + Game + "-false-true-false-false");
 
+    /// <summary>The packaged content's settings file.</summary>
+    public void WriteSettings(string json) => File.WriteAllText(Path.Combine(Packaged, ContentSettings.FileName), json);
+
     public static void WriteContent(string folder, int version)
     {
         Directory.CreateDirectory(Path.Combine(folder, "lua", "Logic"));
