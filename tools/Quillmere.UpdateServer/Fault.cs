@@ -14,4 +14,7 @@ public readonly record struct Fault(FaultKind Kind, int BytesPerSecond = 0)
 
     /// <summary>Sends the headers and half the body, then stalls.</summary>
     public static Fault Stall { get; } = new(FaultKind.Stall);
+
+    /// <summary>Sends the file with its middle byte changed.</summary>
+    public static Fault Corrupt { get; } = new(FaultKind.Corrupt);
 }

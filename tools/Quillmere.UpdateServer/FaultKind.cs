@@ -11,4 +11,7 @@ public enum FaultKind
 
     /// <summary>The headers and part of the body are sent, then nothing more until the connection closes.</summary>
     Stall,
+
+    /// <summary>The file is sent whole but with one byte changed, so its bytes no longer match the digest it is asked by.</summary>
+    Corrupt,
 }

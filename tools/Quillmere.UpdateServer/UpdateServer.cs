@@ -35,6 +35,7 @@ public sealed class UpdateServer : IDisposable
         ArgumentOutOfRangeException.ThrowIfNegative(options.Port, nameof(options));
         ArgumentOutOfRangeException.ThrowIfGreaterThan(options.Port, 65535, nameof(options));
         folder = new PublishedFolder(options.Folder, this.log);
+        ServesRanges = options.ServesRanges;
         foreach (var (path, fault) in options.Faults) faults[RelativePath.Check(path, nameof(options))] = fault;
     }
 
@@ -55,6 +56,13 @@ public sealed class UpdateServer : IDisposable
 
     /// <summary>Sends a file's headers and half its bytes, then nothing until the connection closes.</summary>
     public void Stall(string path) => Set(path, Fault.Stall);
+
+    /// <summary>Sends a file with one byte changed, so it no longer matches the digest it is asked by.</summary>
+    public void Corrupt(string path) => Set(path, Fault.Corrupt);
+
+    /// <summary>Whether a download's Range header is honoured (206); when false the whole file is sent with 200, as by a
+    /// server that does not know ranges.</summary>
+    public bool ServesRanges { get; set; }
 
     /// <summary>Answers the digest list with this text, whatever the folder holds (null: the folder's list again), so that
     /// clients can be shown broken or hostile lists.</summary>
@@ -165,7 +173,24 @@ public sealed class UpdateServer : IDisposable
         if (PublishedFolder.Md5(bytes) != md5) return Status(context, StatusCodes.Status404NotFound);
         Fault? injected = faults.TryGetValue(relative, out var fault) ? fault : null;
         if (injected?.Kind == FaultKind.Fail) return Status(context, StatusCodes.Status500InternalServerError);
-        return await FaultyBody.Write(context, bytes, injected, stopping.Token);
+        if (injected?.Kind == FaultKind.Corrupt && bytes.Length > 0) bytes[bytes.Length / 2] ^= 0xff;
+        ReadOnlyMemory<byte> body = bytes;
+        if (ServesRanges)
+        {
+            context.Response.Headers.AcceptRanges = "bytes";
+            switch (ByteRange.Parse(context.Request.Headers.Range.ToString(), bytes.Length, out var from, out var to))
+            {
+                case ByteRange.Outcome.Unsatisfiable:
+                    context.Response.Headers.ContentRange = "bytes */" + bytes.Length;
+                    return Status(context, StatusCodes.Status416RangeNotSatisfiable);
+                case ByteRange.Outcome.Range:
+                    context.Response.StatusCode = StatusCodes.Status206PartialContent;
+                    context.Response.Headers.ContentRange = "bytes " + from + "-" + to + "/" + bytes.Length;
+                    body = body[(int)from..(int)(to + 1)];
+                    break;
+            }
+        }
+        return await FaultyBody.Write(context, body, injected, stopping.Token);
     }
 
     private static long Status(HttpContext context, int status)

@@ -36,7 +36,6 @@ public partial class UpdateManager
         Dictionary<string, string[]> local;
         try
         {
-            ThreadManager.SweepTransfers(dataPath);
             local = getAllLocalFileMap(dataPath);
         }
         catch (Exception e)
@@ -79,6 +78,8 @@ public partial class UpdateManager
             if (!isArray) throw new InvalidDataException("the digest list's \"md5List\" is not an array");
 
             var list = FilesToDownload(md5List, local, dataPath, AppConst.DownFileUrl);
+            // Once the list is known: what a stopped run left is deleted, except the parts of files this list still wants.
+            ThreadManager.SweepTransfers(dataPath, list.PartialFiles(dataPath));
             Util.Log("[HU] downLoadList.Count=" + list.Urls.Count);
             if (list.Urls.Count > 0)
             {
