@@ -21,7 +21,10 @@ internal static class PackerCommandLine
         "            packages, the script package, the manifest package, Resources, top-level files and files.txt;\n" +
         "            --publish DIR then makes DIR, which the update server may be serving, hold exactly OUT's listed files\n" +
         "  Every script is compiled with LuaJIT; a syntax error fails the pack, naming the file and the line.\n" +
-        "  --lint    also reports undefined globals and unused variables with luacheck (Debian: lua-check)";
+        "  --lint    also reports undefined globals and unused variables with luacheck (Debian: lua-check)\n" +
+        "       Quillmere.Packer keys --out FILE\n" +
+        "  keys      makes an Ed25519 key pair for signed digest lists: FILE, the private key (PKCS#8 PEM, owner-only), for the\n" +
+        "            update server's --private-key, and FILE.pub, the public key for the content's \"digestListPublicKey\"";
 
     /// <summary>Runs a command line; returns the exit code.</summary>
     public static int Run(string[] args, TextWriter output, TextWriter error)
@@ -48,6 +51,13 @@ internal static class PackerCommandLine
                         var published = ContentPublisher.Publish(packed.Output, content.Publish);
                         output.WriteLine("packer: published " + published.Files + " files to " + published.Folder + " (" + published.Added + " added, " + published.Changed + " changed, " + published.Removed + " removed)");
                     }
+                    return ExitOk;
+                case "keys":
+                    var keyFile = ParseOptions("keys", args[1..], "--out").GetValueOrDefault("--out")
+                        ?? throw new PackerFailure("packer: 'keys' needs --out FILE, the private key file to write\n" + Usage, ExitUsage);
+                    var publicKey = KeyPairWriter.Write(keyFile);
+                    output.WriteLine("keys: wrote the private key " + Path.GetFullPath(keyFile) + " (give it to the update server with --private-key, or to the packer with --private-key; keep it secret) and the public key " + Path.GetFullPath(keyFile) + KeyPairWriter.PublicSuffix);
+                    output.WriteLine("keys: put this in the content's " + ContentSettings.FileName + ": \"" + ContentSettingsKeys.DigestListPublicKey + "\": \"" + publicKey + "\"");
                     return ExitOk;
                 default:
                     throw new PackerFailure("packer: unknown command '" + args[0] + "'\n" + Usage, ExitUsage);

@@ -25,6 +25,7 @@ public sealed class UpdateServer : IDisposable
     private WebApplication? app;
     private bool disposed;
     private volatile string? listAnswer;
+    private readonly Org.BouncyCastle.Crypto.Parameters.Ed25519PrivateKeyParameters? signingKey;
 
     /// <summary>Creates a server for an existing folder; nothing listens before <see cref="Start"/>.</summary>
     public UpdateServer(UpdateServerOptions options, Action<string>? log = null)
@@ -36,6 +37,18 @@ public sealed class UpdateServer : IDisposable
         ArgumentOutOfRangeException.ThrowIfGreaterThan(options.Port, 65535, nameof(options));
         folder = new PublishedFolder(options.Folder, this.log);
         ServesRanges = options.ServesRanges;
+        if (options.PrivateKeyFile is { } keyFile)
+        {
+            // The key's text is never logged; a bad file says only what is wrong with it.
+            try
+            {
+                signingKey = Quillmere.DigestListSignature.ReadPrivateKey(File.ReadAllText(keyFile));
+            }
+            catch (Exception e) when (e is FormatException or IOException or UnauthorizedAccessException)
+            {
+                throw new ArgumentException("the private key file \"" + keyFile + "\" cannot be used: " + e.Message, nameof(options), e);
+            }
+        }
         foreach (var (path, fault) in options.Faults) faults[RelativePath.Check(path, nameof(options))] = fault;
     }
 
@@ -95,6 +108,7 @@ public sealed class UpdateServer : IDisposable
         Port = new Uri(address).Port;
         stopping.CancelAfter(options.Lifetime);
         log("publishing " + folder.Root + " for game " + options.GameId + " on " + BaseAddress);
+        if (signingKey != null) log("signing the digest list with the key in " + options.PrivateKeyFile + " (public key " + Quillmere.DigestListSignature.PublicKeyText(signingKey) + ")");
     }
 
     /// <summary>Stops serving; stalled downloads end.</summary>
@@ -146,7 +160,7 @@ public sealed class UpdateServer : IDisposable
     private async Task<long> DigestList(HttpContext context)
     {
         if (context.Request.Query["gameId"] != options.GameId) return Status(context, StatusCodes.Status404NotFound);
-        var body = listAnswer is { } fixedAnswer ? System.Text.Encoding.UTF8.GetBytes(fixedAnswer) : DigestListJson.Write(folder.Files(), DateTimeOffset.Now);
+        var body = listAnswer is { } fixedAnswer ? System.Text.Encoding.UTF8.GetBytes(fixedAnswer) : DigestListJson.Write(folder.Files(), DateTimeOffset.Now, signingKey);
         context.Response.ContentType = "application/json; charset=utf-8";
         context.Response.ContentLength = body.Length;
         await context.Response.Body.WriteAsync(body, context.RequestAborted);

@@ -18,6 +18,9 @@ public sealed class UpdateServerOptions
     /// <summary>Whether downloads honour a Range header (206), as the server does unless told not to.</summary>
     public bool ServesRanges { get; set; } = true;
 
+    /// <summary>A PKCS#8 PEM file with the Ed25519 private key that signs the digest list, or null for unsigned lists.</summary>
+    public string? PrivateKeyFile { get; set; }
+
     /// <summary>Faults in place from the start, by relative path.</summary>
     public Dictionary<string, Fault> Faults { get; } = new(StringComparer.Ordinal);
 }

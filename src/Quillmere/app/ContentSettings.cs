@@ -45,7 +45,7 @@ public sealed record ContentSettings
                 UpdateMode = root.TryGetProperty("updateMode", out var update) && update.ValueKind is JsonValueKind.True or JsonValueKind.False ? update.GetBoolean() : null,
                 ScriptKeyWord = Text(root, "scriptKeyWord"),
                 DownloadsPerPass = PerPass(root, file, warn),
-                DigestListPublicKey = Text(root, "digestListPublicKey"),
+                DigestListPublicKey = Text(root, ContentSettingsKeys.DigestListPublicKey),
             };
         }
         catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException)
@@ -58,7 +58,7 @@ public sealed record ContentSettings
     // Whole numbers from 1 up; anything else warns and keeps the default pace.
     private static int? PerPass(JsonElement root, string file, Action<string>? warn)
     {
-        if (!root.TryGetProperty("downloadsPerPass", out var value)) return null;
+        if (!root.TryGetProperty(ContentSettingsKeys.DownloadsPerPass, out var value)) return null;
         if (value.ValueKind == JsonValueKind.Number && value.TryGetInt32(out var count) && count >= 1) return count;
         warn?.Invoke("CONFIG: \"downloadsPerPass\" in '" + file + "' is " + value.GetRawText() + ", not a whole number from 1 up; the download worker starts one download a pass");
         return null;

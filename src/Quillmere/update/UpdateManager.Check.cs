@@ -63,10 +63,24 @@ public partial class UpdateManager
             yield break;
         }
 
+        JsonDocument? signed = null;
+        if (SignedListRequired(out var publicKey))
+        {
+            if (!VerifiedList(request.Bytes ?? System.Text.Encoding.UTF8.GetBytes(text), publicKey, out signed, out var why))
+            {
+                Util.LogError("[HU] refused the digest list of " + AppConst.FileListUrl + ": " + why + "; the content's " + ContentSettingsKeys.DigestListPublicKey + " asks for a list signed with its key");
+                textTop_message = "出现错误，正在重试！";
+                StartRoutine(OnUpdateResource());
+                yield break;
+            }
+        }
+
         try
         {
             using var document = JsonDocument.Parse(text);
-            if (document.RootElement.ValueKind != JsonValueKind.Object || !document.RootElement.TryGetProperty("md5List", out var md5List))
+            using var verified = signed;
+            var md5List = default(JsonElement);
+            if (document.RootElement.ValueKind != JsonValueKind.Object || !(verified != null ? (md5List = verified.RootElement).ValueKind == JsonValueKind.Array : document.RootElement.TryGetProperty("md5List", out md5List)))
             {
                 Util.Log("获取热更新文件列表失败,正在重试");
                 StartRoutine(OnUpdateResource());
@@ -100,6 +114,41 @@ public partial class UpdateManager
         {
             Retry(e);
         }
+    }
+
+    // Read once a run from the content's settings: null when lists are not signed, an empty key when the setting is broken
+    // (then no list verifies, so a mistyped key cannot switch the check off).
+    private byte[]? listKey;
+    private bool listKeyRead;
+
+    private bool SignedListRequired(out byte[] key)
+    {
+        if (!listKeyRead)
+        {
+            listKeyRead = true;
+            var text = ContentSettings.Read(Engine.App.Folders.PackagedContentPath, Engine.Log.Warning).DigestListPublicKey;
+            if (text != null)
+            {
+                listKey = DigestListSignature.ParsePublicKey(text) ?? [];
+                if (listKey.Length == 0) Util.LogError("CONFIG: the content's " + ContentSettingsKeys.DigestListPublicKey + " is not the base64 of a 32-byte Ed25519 public key; every digest list is refused");
+            }
+        }
+        key = listKey ?? [];
+        return listKey != null;
+    }
+
+    private static bool VerifiedList(byte[] body, byte[] key, out JsonDocument? list, out string why)
+    {
+        list = null;
+        if (key.Length != DigestListSignature.PublicKeyLength)
+        {
+            why = "the content's public key is not usable";
+            return false;
+        }
+        if (!DigestListSignature.Verify(body, key, out var signed, out why)) return false;
+        // The signed bytes alone are read, so nothing outside them can change the list.
+        list = JsonDocument.Parse(signed.ToArray());
+        return true;
     }
 
     private void Retry(Exception e)

@@ -61,11 +61,11 @@ internal sealed class UpdateRig : IDisposable
     public void KillServer() => Server.Dispose();
 
     /// <summary>Starts the update server again on the port the content names.</summary>
-    public void StartServer(bool servesRanges = true)
+    public void StartServer(bool servesRanges = true, string? privateKeyFile = null)
     {
         var port = Server.Port;
         Server.Dispose();
-        Server = new Server(new UpdateServerOptions { Folder = Published, GameId = Game, Port = port, ServesRanges = servesRanges }, line => { lock (ServerLog) ServerLog.Add(line); });
+        Server = new Server(new UpdateServerOptions { Folder = Published, GameId = Game, Port = port, ServesRanges = servesRanges, PrivateKeyFile = privateKeyFile }, line => { lock (ServerLog) ServerLog.Add(line); });
         Server.Start();
     }
 

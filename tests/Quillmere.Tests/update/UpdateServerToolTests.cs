@@ -206,8 +206,25 @@ public sealed class UpdateServerToolTests : IDisposable
         Assert.Equal(TimeSpan.FromMinutes(5), UpdateServerCommandLine.Parse(["--folder", content, "--port", "4200", "--game-id", "g"]).Lifetime);
     }
 
+    [Fact]
+    public void The_command_line_sets_the_signing_key_ranges_and_corrupted_files()
+    {
+        var key = Path.Combine(content, "..", "list.pem");
+        File.WriteAllText(key, "");
+        var options = UpdateServerCommandLine.Parse(["--folder", content, "--port", "0", "--game-id", "g", "--private-key", key, "--no-ranges", "--corrupt", "a/b.bin"]);
+        Assert.Equal((key, false), (options.PrivateKeyFile, options.ServesRanges));
+        Assert.Equal(Fault.Corrupt, options.Faults["a/b.bin"]);
+        Assert.True(UpdateServerCommandLine.Parse(["--folder", content, "--port", "0", "--game-id", "g"]).ServesRanges);
+        // A key file that is no key stops the server before it listens, without showing the file's text.
+        File.WriteAllText(key, "not a key");
+        var e = Assert.Throws<ArgumentException>(() => new Quillmere.UpdateServer.UpdateServer(options));
+        Assert.DoesNotContain("not a key", e.Message);
+    }
+
     [Theory]
     [InlineData("")]
+    [InlineData("--folder DIR --port 0 --game-id g --private-key DIR/none.pem")]
+    [InlineData("--folder DIR --port 0 --game-id g --corrupt ../a")]
     [InlineData("--port 0 --game-id g")]
     [InlineData("--folder DIR --game-id g")]
     [InlineData("--folder DIR --port 0")]
