@@ -381,7 +381,7 @@ public class ThreadManager : Manager
         foreach (var file in Directory.EnumerateFiles(folder, "*", new EnumerationOptions { RecurseSubdirectories = true, AttributesToSkip = 0, IgnoreInaccessible = true }))
         {
             var name = Path.GetFileName(file);
-            if (inFlight.ContainsKey(name) || kept?.Contains(name) == true) continue;
+            if (inFlight.ContainsKey(name) || kept?.Contains(name) == true || name == Path.GetFileName(UpdateManager.ExtractionMarker)) continue;
             try { File.Delete(file); } catch (IOException) { } catch (UnauthorizedAccessException) { }
         }
     }

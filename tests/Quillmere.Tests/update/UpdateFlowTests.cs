@@ -55,6 +55,28 @@ public sealed class UpdateFlowTests : IDisposable
     }
 
     [Fact]
+    public void A_run_stopped_in_the_middle_of_the_extraction_extracts_again_and_a_start_without_network_runs_the_whole_old_content()
+    {
+        rig.Start();
+        rig.RunUntil(() => rig.BottomTexts.Contains("正在解包文件:>lua/Logic/Game.lua"), "the extraction to be under way");
+        rig.Stop();
+        Assert.True(File.Exists(rig.Data + "files.txt"));
+        Assert.False(File.Exists(rig.Data + "res/big.bin"));
+
+        rig.Start(Reachability.NotReachable);
+        rig.RunUntilGame();
+        Assert.Equal(1.0, rig.GameVersion());
+        Assert.Contains("正在解包文件:>res/big.bin", rig.BottomTexts);
+        Assert.Equal(File.ReadAllBytes(Path.Combine(rig.Packaged, "res", "big.bin")), File.ReadAllBytes(rig.Data + "res/big.bin"));
+        Assert.False(File.Exists(rig.Data + UpdateManager.ExtractionMarker));
+
+        // Once whole, it is not extracted again.
+        rig.Start(Reachability.NotReachable);
+        rig.RunUntilGame();
+        Assert.Equal(0, rig.Count(LogLevel.Information, "正在解包文件"));
+    }
+
+    [Fact]
     public void A_run_stopped_in_the_middle_of_a_download_fetches_only_what_is_missing_or_differs_when_started_again()
     {
         rig.Server.Throttle("res/big.bin", 60_000);
