@@ -110,6 +110,21 @@ public sealed class ContentPublishTests : IDisposable
         Assert.Contains("include update-server.conf;", File.ReadAllText(Path.Combine(Published, ".quillmere", "nginx", "nginx.conf")));
     }
 
+    [Fact]
+    public void With_a_private_key_the_static_digest_list_is_signed_for_the_content_key()
+    {
+        SampleSource();
+        var key = Path.Combine(_src.Root, "list.pem");
+        File.WriteAllText(key, DigestListSignature.PrivateKeyPem(DigestListSignature.NewPrivateKey()));
+        Assert.Equal(0, _src.Pack(null, "--publish", Published, "--private-key", key));
+
+        var body = File.ReadAllBytes(Path.Combine(Published, ".quillmere", "getMd5List.json"));
+        var publicKey = DigestListSignature.ParsePublicKey(DigestListSignature.PublicKeyText(DigestListSignature.ReadPrivateKey(File.ReadAllText(key))))!;
+        Assert.True(DigestListSignature.Verify(body, publicKey, out var list, out var why), why);
+        Assert.Equal(JsonDocument.Parse(body).RootElement.GetProperty("md5List").GetRawText(), System.Text.Encoding.UTF8.GetString(list));
+        Assert.DoesNotContain(File.ReadAllText(key).Split('\n')[1], _src.StdOut + _src.StdErr);
+    }
+
     [Theory]
     [InlineData("--game-id", "a-b", "must be letters, digits")]
     [InlineData("--nginx-port", "0", "is not a port")]
