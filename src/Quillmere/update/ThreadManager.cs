@@ -158,10 +158,11 @@ public class ThreadManager : Manager
             var folder = Path.GetDirectoryName(path);
             if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
             var digest = DigestNamedBy(url);
-            var part = (digest != null ? ResumableFile(path, digest) : null) ?? SideFile(path);
+            var resumable = digest != null ? ResumableFile(path, digest) : null;
+            var part = resumable ?? SideFile(path);
             Directory.CreateDirectory(Path.GetDirectoryName(part)!);
             inFlight[Path.GetFileName(part)] = 0;
-            _ = Transfer(url, path, part, digest);
+            _ = Transfer(url, path, part, digest, resumable != null);
         }
         catch (Exception e)
         {
@@ -204,10 +205,9 @@ public class ThreadManager : Manager
     // address names the file's digest, only when they match it: a stopped or broken transfer never touches the file in use.
     // With a digest the side file is kept when the transfer breaks, and the next transfer of those bytes asks only for
     // the rest (a Range request); a server that answers with the whole file (200) is read from the start again.
-    private async Task Transfer(string url, string path, string part, string? expected)
+    private async Task Transfer(string url, string path, string part, string? expected, bool keep)
     {
         long current = 0;
-        var keep = expected != null;
         FileStream? target = null;
         var buffer = System.Buffers.ArrayPool<byte>.Shared.Rent(81920);
         try
