@@ -4,7 +4,7 @@ using System.Security.Cryptography;
 using Quillmere.UpdateKillBench;
 using Quillmere.UpdateServer;
 
-// Usage: dotnet run -c Release --project bench/Quillmere.UpdateKillBench [rounds] [seed]
+// Usage: dotnet run -c Release --project bench/Quillmere.UpdateKillBench [rounds] [seed] [bytes a second]
 // Kills the player (SIGKILL) at random points of a phone update of the demo (release 1.0 in the package, 1.1 published
 // by the development update server on 127.0.0.1, two files throttled so the update lasts a few seconds), each round on
 // a fresh data folder, then starts it without the network and again with it. Targets: every start after a kill runs
@@ -12,6 +12,8 @@ using Quillmere.UpdateServer;
 // (so the game never runs a file whose digest is neither); and the start with the network repairs everything to the list.
 var rounds = args.Length > 0 ? int.Parse(args[0], CultureInfo.InvariantCulture) : 20;
 var seed = args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) : Environment.TickCount;
+// The pace of the two slow files: slower spreads more of the kills over transfers, which the next start resumes.
+var rate = args.Length > 2 ? int.Parse(args[2], CultureInfo.InvariantCulture) : 8_000;
 var random = new Random(seed);
 var root = Path.Combine(Path.GetTempPath(), "qm-killbench-" + Guid.NewGuid().ToString("N"));
 var repo = FindRepo();
@@ -23,30 +25,29 @@ try
     using var server = new UpdateServer(new UpdateServerOptions { Folder = published, GameId = "14", Lifetime = TimeSpan.FromHours(1) });
     server.Start();
     File.WriteAllText(Path.Combine(package, "ini"), "127.0.0.1:" + server.Port + "-14-false-true-false-false");
-    // The two largest files come slowly, so kills land in transfers as well as in the extraction and the check.
-    var largest = Directory.GetFiles(published, "*", SearchOption.AllDirectories).Where(f => !Path.GetFileName(f).StartsWith('.'))
-        .OrderByDescending(f => new FileInfo(f).Length).Take(2).Select(f => Path.GetRelativePath(published, f).Replace('\\', '/')).ToList();
-    foreach (var file in largest) server.Throttle(file, 20_000);
-
     var listed = Digests(File.ReadAllLines(Path.Combine(published, "files.txt")));
     // The package's own bytes (its ini was rewritten after packing to name this run's server).
     var old = Digests(File.ReadAllLines(Path.Combine(package, "files.txt")))
         .ToDictionary(p => p.Key, p => Convert.ToHexStringLower(MD5.HashData(File.ReadAllBytes(Path.Combine(package, p.Key)))), StringComparer.Ordinal);
+    // The two largest files the update fetches come slowly, so kills land in transfers as well as in the extraction and the check.
+    var largest = listed.Where(p => !old.TryGetValue(p.Key, out var o) || o != p.Value)
+        .OrderByDescending(p => new FileInfo(Path.Combine(published, p.Key)).Length).Take(2).Select(p => p.Key).ToList();
+    foreach (var file in largest) server.Throttle(file, rate);
     string[] Phone(string data) => ["--headless", "--platform", "android", "--content", package, "--data", data, "--log-level", "info"];
 
     // The length of a whole update, to spread the kills over it.
     var calibration = Path.Combine(root, "calibration");
-    var whole = Run.Complete([.. Phone(calibration), "--seconds", "20"]);
+    var whole = Run.Complete([.. Phone(calibration), "--seconds", "40"]);
     if (whole.Release() != "1.1" || whole.GameAt is not { } span) throw new InvalidOperationException("a whole update did not reach release 1.1:\n" + whole.Output);
 
-    Console.WriteLine(F($"Kill test: {rounds} rounds, seed {seed}; a whole update (extract, check, {listed.Count} files, {string.Join(" and ", largest)} at 20 KB/s) reaches the game in {span:F2} s; load average {LoadAverage()}"));
+    Console.WriteLine(F($"Kill test: {rounds} rounds, seed {seed}; a whole update (extract, check, {listed.Count} files, {string.Join(" and ", largest)} at {rate / 1000.0:F1} KB/s) reaches the game in {span:F2} s; load average {LoadAverage()}"));
     Console.WriteLine("  round  kill at   on the device after the kill          no network: starts   network: repaired  downloads (resumed)");
     int started = 0, torn = 0, repaired = 0, resumedTotal = 0;
     for (var round = 1; round <= rounds; round++)
     {
         var data = Path.Combine(root, "round-" + round);
         var at = random.NextDouble() * span;
-        var killed = Run.Start([.. Phone(data), "--seconds", "30"]);
+        var killed = Run.Start([.. Phone(data), "--seconds", "60"]);
         Thread.Sleep(TimeSpan.FromSeconds(at));
         killed.Kill();
         var device = Look(data, listed, old);
@@ -58,7 +59,8 @@ try
         torn += afterOffline.Torn;
         if (afterOffline.Torn > 0) Console.WriteLine("         after the start without network: " + afterOffline.Describe());
 
-        var online = Run.Complete([.. Phone(data), "--seconds", "12"]);
+        // Long enough for a whole update from the start, so a repair is never cut short by the run's end.
+        var online = Run.Complete([.. Phone(data), "--seconds", ((int)Math.Ceiling(span) + 8).ToString(CultureInfo.InvariantCulture)]);
         var final = Look(data, listed, old);
         var resumed = online.Output.Split('\n').Count(l => l.Contains("[HU] resuming ", StringComparison.Ordinal));
         var downloads = online.Output.Split('\n').Count(l => l.Contains("下载完成", StringComparison.Ordinal));
