@@ -70,6 +70,9 @@ public sealed class UpdateServer : IDisposable
     /// <summary>Sends a file's headers and half its bytes, then nothing until the connection closes.</summary>
     public void Stall(string path) => Set(path, Fault.Stall);
 
+    /// <summary>Answers a file's downloads with nothing at all, not even the headers, until the client leaves.</summary>
+    public void Hang(string path) => Set(path, Fault.Hang);
+
     /// <summary>Sends a file with one byte changed, so it no longer matches the digest it is asked by.</summary>
     public void Corrupt(string path) => Set(path, Fault.Corrupt);
 
@@ -187,6 +190,13 @@ public sealed class UpdateServer : IDisposable
         if (PublishedFolder.Md5(bytes) != md5) return Status(context, StatusCodes.Status404NotFound);
         Fault? injected = faults.TryGetValue(relative, out var fault) ? fault : null;
         if (injected?.Kind == FaultKind.Fail) return Status(context, StatusCodes.Status500InternalServerError);
+        if (injected?.Kind == FaultKind.Hang)
+        {
+            using var either = CancellationTokenSource.CreateLinkedTokenSource(context.RequestAborted, stopping.Token);
+            try { await Task.Delay(Timeout.Infinite, either.Token); }
+            catch (OperationCanceledException) { context.Abort(); }
+            return 0;
+        }
         if (injected?.Kind == FaultKind.Corrupt && bytes.Length > 0) bytes[bytes.Length / 2] ^= 0xff;
         ReadOnlyMemory<byte> body = bytes;
         if (ServesRanges)

@@ -80,6 +80,23 @@ public sealed class UpdateFaultTests : IDisposable
     }
 
     [Fact]
+    public void Downloads_that_never_get_an_answer_arm_the_watchdog_whose_next_check_fetches_them()
+    {
+        rig.Server.Hang(Big);
+        rig.Server.Hang("lua/Logic/Game.lua");
+        rig.Start();
+        rig.RunUntil(() => rig.Host!.Lines(LogLevel.Information).Count(l => l.StartsWith("下载http", StringComparison.Ordinal)) == 2, "both downloads to start");
+        // No byte and no notice has come; the total on the screen is the first report, and it arms the watchdog.
+        lock (rig.Notices) Assert.Empty(rig.Notices);
+        rig.Server.Clear(Big);
+        rig.Server.Clear("lua/Logic/Game.lua");
+        rig.RunUntilGame(seconds: 40);
+        Assert.Equal(2, rig.Count(LogLevel.Warning, "LoadUpdate---->>>"));
+        Assert.Equal(2.0, rig.GameVersion());
+        Assert.Empty(rig.DifferingFiles());
+    }
+
+    [Fact]
     public void Bytes_that_do_not_match_their_digest_never_replace_the_file_and_are_not_kept()
     {
         rig.Server.Corrupt(Big);
