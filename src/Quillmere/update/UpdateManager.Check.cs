@@ -79,8 +79,12 @@ public partial class UpdateManager
         {
             using var document = JsonDocument.Parse(text);
             using var verified = signed;
+            var root = document.RootElement;
             var md5List = default(JsonElement);
-            if (document.RootElement.ValueKind != JsonValueKind.Object || !(verified != null ? (md5List = verified.RootElement).ValueKind == JsonValueKind.Array : document.RootElement.TryGetProperty("md5List", out md5List)))
+            var hasList = root.ValueKind == JsonValueKind.Object && root.TryGetProperty("md5List", out md5List);
+            // With a key, what is read is the list that was verified, byte for byte.
+            if (verified != null) md5List = verified.RootElement;
+            if (!hasList)
             {
                 Util.Log("获取热更新文件列表失败,正在重试");
                 StartRoutine(OnUpdateResource());
@@ -147,8 +151,16 @@ public partial class UpdateManager
         }
         if (!DigestListSignature.Verify(body, key, out var signed, out why)) return false;
         // The signed bytes alone are read, so nothing outside them can change the list.
-        list = JsonDocument.Parse(signed.ToArray());
-        return true;
+        try
+        {
+            list = JsonDocument.Parse(signed.ToArray());
+            return true;
+        }
+        catch (JsonException e)
+        {
+            why = "its signed list is not valid JSON (" + e.Message + ")";
+            return false;
+        }
     }
 
     private void Retry(Exception e)
