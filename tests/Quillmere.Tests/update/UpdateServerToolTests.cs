@@ -206,6 +206,26 @@ public sealed class UpdateServerToolTests : IDisposable
         Assert.Equal(TimeSpan.FromMinutes(5), UpdateServerCommandLine.Parse(["--folder", content, "--port", "4200", "--game-id", "g"]).Lifetime);
     }
 
+    [Theory]
+    [InlineData("", ByteRange.Outcome.Whole, 0, 99)]
+    [InlineData("bytes=0-", ByteRange.Outcome.Range, 0, 99)]
+    [InlineData("bytes=10-", ByteRange.Outcome.Range, 10, 99)]
+    [InlineData("bytes=10-19", ByteRange.Outcome.Range, 10, 19)]
+    [InlineData("bytes=90-200", ByteRange.Outcome.Range, 90, 99)]
+    [InlineData("bytes=-5", ByteRange.Outcome.Range, 95, 99)]
+    [InlineData("bytes=-500", ByteRange.Outcome.Range, 0, 99)]
+    [InlineData("bytes=100-", ByteRange.Outcome.Unsatisfiable, 100, 99)]
+    [InlineData("bytes=-0", ByteRange.Outcome.Unsatisfiable, 0, 99)]
+    [InlineData("bytes=5-2", ByteRange.Outcome.Whole, 5, 2)]
+    [InlineData("bytes=0-5,7-9", ByteRange.Outcome.Whole, 0, 99)]
+    [InlineData("items=0-1", ByteRange.Outcome.Whole, 0, 99)]
+    [InlineData("bytes=x-", ByteRange.Outcome.Whole, 0, 99)]
+    public void A_range_header_names_one_part_of_a_100_byte_file_or_the_whole(string header, ByteRange.Outcome outcome, long from, long to)
+    {
+        Assert.Equal(outcome, ByteRange.Parse(header, 100, out var first, out var last));
+        if (outcome == ByteRange.Outcome.Range) Assert.Equal((from, to), (first, last));
+    }
+
     [Fact]
     public void The_command_line_sets_the_signing_key_ranges_and_corrupted_files()
     {
