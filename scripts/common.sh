@@ -4,6 +4,8 @@ RUNTIME_PACKAGES=(libluajit-5.1-2 lua-cjson lua-lpeg lua-socket fonts-droid-fall
 DISPLAY_PACKAGES=(xvfb xauth)
 # The packer's --lint runs luacheck; its test skips itself without it.
 LINT_PACKAGES=(lua-check)
+# A phone update test serves the packer's published folder with nginx alone, on its generated configuration.
+SERVE_PACKAGES=(nginx)
 # The KCP interop tests run node-kcp, a native npm module that node-gyp builds on install.
 NODE_PACKAGES=(nodejs npm)
 NODE_BUILD_PACKAGES=(g++ make python3)

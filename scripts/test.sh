@@ -4,7 +4,7 @@ set -euo pipefail
 cd "$(dirname "$0")/.."
 source scripts/common.sh
 
-scripts/install-packages.sh "${RUNTIME_PACKAGES[@]}" "${DISPLAY_PACKAGES[@]}" "${LINT_PACKAGES[@]}"
+scripts/install-packages.sh "${RUNTIME_PACKAGES[@]}" "${DISPLAY_PACKAGES[@]}" "${LINT_PACKAGES[@]}" "${SERVE_PACKAGES[@]}"
 require_dotnet
 ensure_kcp_node_peer
 ensure_ws_node_peer

@@ -17,11 +17,12 @@ internal sealed class HostUpdate : IDisposable
     // When each transfer started, by address, from the worker's log line; read once the list is done.
     private readonly Dictionary<string, long> transferStarts = new(StringComparer.Ordinal);
 
-    public HostUpdate(string root)
+    public HostUpdate(string root, int perPass = 1)
     {
         var app = Path.Combine(root, "app");
         var content = Path.Combine(app, "StreamingAssets");
         Directory.CreateDirectory(content);
+        if (perPass != 1) File.WriteAllText(Path.Combine(content, ContentSettings.FileName), "{\"downloadsPerPass\": " + perPass + "}");
         Directory.CreateDirectory(Path.Combine(root, "engine-data"));
         engine = new Engine.Engine(
             new EngineOptions

@@ -2,7 +2,7 @@ using System.Globalization;
 using Quillmere.UpdateBench;
 using Quillmere.UpdateServer;
 
-// Usage: dotnet run -c Release --project bench/Quillmere.UpdateBench [files] [rounds]
+// Usage: dotnet run -c Release --project bench/Quillmere.UpdateBench [files] [rounds] [downloads a pass]
 // A hot update of random files (1 KB to 1 MB; 300 come to about 60 MB) from the development update server on
 // 127.0.0.1, by the download worker into an empty data folder while the engine runs frames. The baseline, in the
 // same run: the worker's pace of one download started per 0.1 s, plus the same files fetched one after another with
@@ -12,6 +12,8 @@ using Quillmere.UpdateServer;
 // transfer shows even though the pacing dominates the whole update.
 var count = args.Length > 0 ? int.Parse(args[0], CultureInfo.InvariantCulture) : 300;
 var rounds = args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) : 3;
+// The content's "downloadsPerPass": the worker starts this many downloads every 0.1 s.
+var perPass = args.Length > 2 ? int.Parse(args[2], CultureInfo.InvariantCulture) : 1;
 const string Game = "14";
 const double RatioTarget = 1.1;
 const double MemoryTarget = 50;
@@ -41,7 +43,7 @@ try
     Directory.CreateDirectory(hostData);
     HostUpdate.Result host;
     MemorySampler.Growth hostMemory;
-    using (var update = new HostUpdate(Path.Combine(root, "host")))
+    using (var update = new HostUpdate(Path.Combine(root, "host"), perPass))
     {
         var sampler = new MemorySampler();
         host = update.Run(urls, Into(hostData), sizes, TimeSpan.FromSeconds(60 + 0.4 * count));
@@ -60,7 +62,8 @@ try
         if (growth.Working >= seqMemory.Working) seqMemory = growth;
     }
     var seq = seqTimes.Order().ElementAt(rounds / 2);
-    var baseline = 0.1 * count + seq;
+    var passes = (count + perPass - 1) / perPass;
+    var baseline = 0.1 * passes + seq;
     var ratio = host.Seconds / baseline;
 
     static string F(FormattableString s) => s.ToString(CultureInfo.InvariantCulture);
@@ -71,7 +74,7 @@ try
         Console.WriteLine("  " + name.PadRight(42) + F(value).PadLeft(11) + "   " + F(note));
     Row("T_host  BeginDownload to process == max", $"{host.Seconds:F3} s", $"{host.Started} started, the last at {host.LastStartSeconds:F3} s; {host.Reports:N0} reports; {host.Frames:N0} frames ({host.Frames / host.Seconds:F1}/s)");
     Row("T_seq   plain HttpClient, one after another", $"{seq:F3} s", $"median of {rounds} ({string.Join(", ", seqTimes.Select(t => t.ToString("F3", CultureInfo.InvariantCulture)))})");
-    Row(F($"B       0.1 s x {count} + T_seq"), $"{baseline:F3} s", $"");
+    Row(F($"B       0.1 s x {passes} + T_seq"), $"{baseline:F3} s", $"{perPass} download(s) a pass");
     Row("T_host / B", $"{ratio:F3}  ", $"target <= {RatioTarget:F1} {Verdict(ratio <= RatioTarget)}");
     var transferRatio = host.TransferSeconds / seq;
     Row("T_xfer  the host's transfers, pacing aside", $"{host.TransferSeconds:F3} s", $"each file's start to done, summed over {host.Timed} of {count} files; in flight {host.BusySeconds:F3} s of the run");

@@ -40,11 +40,11 @@ public sealed class ContentPublishTests : IDisposable
         Directory.GetFiles(folder, "*", new EnumerationOptions { RecurseSubdirectories = true, AttributesToSkip = 0 })
             .Select(f => Path.GetRelativePath(folder, f).Replace('\\', '/')).Order(StringComparer.Ordinal).ToArray();
 
-    // The published folder is the content folder: same files, same bytes, nothing else.
+    // The published folder is the content folder: same files, same bytes, nothing else beside the static site's folder.
     private void AssertCopyOfOut()
     {
         var files = Files(_src.Out);
-        Assert.Equal(files, Files(Published));
+        Assert.Equal(files, Files(Published).Where(f => !f.StartsWith(".quillmere/", StringComparison.Ordinal)));
         foreach (var file in files) Assert.Equal(File.ReadAllBytes(Path.Combine(_src.Out, file)), File.ReadAllBytes(Path.Combine(Published, file)));
     }
 
@@ -80,8 +80,61 @@ public sealed class ContentPublishTests : IDisposable
         Assert.Equal("second", File.ReadAllText(Path.Combine(Published, "Resources/a.txt")));
         Assert.False(Directory.Exists(Path.Combine(Published, "Resources", "old")));
         string[] written = ["Resources/a.txt", "Resources/new/added.txt", "files.txt"];
-        foreach (var file in Files(Published))
+        foreach (var file in Files(Published).Where(f => !f.StartsWith(".quillmere/", StringComparison.Ordinal)))
             Assert.True(written.Contains(file) != (File.GetLastWriteTimeUtc(Path.Combine(Published, file)) == Marked), file);
+    }
+
+    [Fact]
+    public async Task The_static_site_holds_the_servers_digest_list_and_each_file_under_its_path_and_digest_and_drops_old_digests()
+    {
+        SampleSource();
+        Assert.Equal(0, _src.Pack(null, "--publish", Published, "--game-id", "g_7", "--nginx-port", "18080"));
+        ChangeSource();
+        Assert.Equal(0, _src.Pack(null, "--publish", Published, "--game-id", "g_7", "--nginx-port", "18080"));
+
+        using var server = new Server(new UpdateServerOptions { Folder = Published, GameId = "g_7" });
+        server.Start();
+        using var http = new HttpClient();
+        using var served = JsonDocument.Parse(await http.GetStringAsync(server.BaseAddress + "update/getMd5List?gameId=g_7"));
+        using var site = JsonDocument.Parse(File.ReadAllText(Path.Combine(Published, ".quillmere", "getMd5List.json")));
+        Assert.Equal(served.RootElement.GetProperty("md5List").GetRawText(), site.RootElement.GetProperty("md5List").GetRawText());
+        var named = site.RootElement.GetProperty("md5List").EnumerateArray()
+            .Select(e => (Path: e.GetProperty("filePath").GetString()!, Md5: e.GetProperty("md5Value").GetString()!)).ToList();
+        var files = Path.Combine(Published, ".quillmere", "files");
+        Assert.Equal(named.Select(n => n.Path + "-_-" + n.Md5).Order(StringComparer.Ordinal), Files(files));
+        foreach (var (path, md5) in named) Assert.Equal(File.ReadAllBytes(Path.Combine(Published, path)), File.ReadAllBytes(Path.Combine(files, path + "-_-" + md5)));
+        var conf = File.ReadAllText(Path.Combine(Published, ".quillmere", "nginx", "update-server.conf"));
+        Assert.Contains("listen 127.0.0.1:18080;", conf);
+        Assert.Contains("if ($arg_gameId != \"g_7\")", conf);
+        Assert.Contains("location ~ \"^/update/downFile/-_-g_7-_-(.+)-_-([0-9a-f]{32})\\.png$\"", conf);
+        Assert.Contains("include update-server.conf;", File.ReadAllText(Path.Combine(Published, ".quillmere", "nginx", "nginx.conf")));
+    }
+
+    [Fact]
+    public void With_a_private_key_the_static_digest_list_is_signed_for_the_content_key()
+    {
+        SampleSource();
+        var key = Path.Combine(_src.Root, "list.pem");
+        File.WriteAllText(key, DigestListSignature.PrivateKeyPem(DigestListSignature.NewPrivateKey()));
+        Assert.Equal(0, _src.Pack(null, "--publish", Published, "--private-key", key));
+
+        var body = File.ReadAllBytes(Path.Combine(Published, ".quillmere", "getMd5List.json"));
+        var publicKey = DigestListSignature.ParsePublicKey(DigestListSignature.PublicKeyText(DigestListSignature.ReadPrivateKey(File.ReadAllText(key))))!;
+        Assert.True(DigestListSignature.Verify(body, publicKey, out var list, out var why), why);
+        Assert.Equal(JsonDocument.Parse(body).RootElement.GetProperty("md5List").GetRawText(), System.Text.Encoding.UTF8.GetString(list));
+        Assert.DoesNotContain(File.ReadAllText(key).Split('\n')[1], _src.StdOut + _src.StdErr);
+    }
+
+    [Theory]
+    [InlineData("--game-id", "a-b", "must be letters, digits")]
+    [InlineData("--nginx-port", "0", "is not a port")]
+    [InlineData("--private-key", "none.pem", "is not a file")]
+    public void Wrong_site_options_are_refused_before_packing(string option, string value, string message)
+    {
+        SampleSource();
+        Assert.Equal(2, _src.Pack(null, "--publish", Published, option, value));
+        Assert.Contains(message, _src.StdErr);
+        Assert.False(Directory.Exists(Published));
     }
 
     [Theory]

@@ -37,10 +37,10 @@ internal static class PlayerProcess
             "\n-- Added by the tests: the game's start announces the release in this frame, then the run ends.\nEngine.App.Quit()\n");
 
     /// <summary>Packs a content source folder with the packer into a content folder.</summary>
-    public static string Pack(string source, string output)
+    public static string Pack(string source, string output, params string[] extra)
     {
         var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var arg in new[] { Path.Combine(AppContext.BaseDirectory, "Quillmere.Packer.dll"), "content", "--source", source, "--out", output })
+        foreach (var arg in new[] { Path.Combine(AppContext.BaseDirectory, "Quillmere.Packer.dll"), "content", "--source", source, "--out", output }.Concat(extra))
             start.ArgumentList.Add(arg);
         using var process = Process.Start(start)!;
         var error = process.StandardError.ReadToEndAsync();

@@ -35,9 +35,11 @@ internal static class ContentPublisher
         return full;
     }
 
-    /// <summary>Publishes the content folder into the folder; a failure throws <see cref="PackerFailure"/>.</summary>
-    public static ContentPublishResult Publish(string content, string folder)
+    /// <summary>Publishes the content folder into the folder, then its static update site for nginx (<see cref="StaticUpdateSite"/>);
+    /// a failure throws <see cref="PackerFailure"/>.</summary>
+    public static ContentPublishResult Publish(string content, string folder, PublishSettings? settings = null)
     {
+        settings ??= new PublishSettings();
         var target = FullPath(folder);
         var listed = FileList.Read(content);
         var keep = new HashSet<string>(listed, StringComparer.Ordinal) { FileList.FileName };
@@ -68,7 +70,8 @@ internal static class ContentPublisher
         }
         // Last, so a list naming a file is only served once that file's bytes are in place.
         Place(Path.Combine(content, FileList.FileName), Path.Combine(target, FileList.FileName));
-        return new ContentPublishResult(listed.Count, added, changed, removed, target);
+        var nginx = StaticUpdateSite.Write(target, listed, settings.GameId, settings.Port, settings.PrivateKeyFile);
+        return new ContentPublishResult(listed.Count, added, changed, removed, target, nginx);
     }
 
     // Returns whether the file was written; one with the same bytes is left alone, keeping its write time.
@@ -125,8 +128,10 @@ internal static class ContentPublisher
     {
         try
         {
+            var site = Path.Combine(target, StaticUpdateSite.Folder);
             foreach (var folder in Directory.GetDirectories(target, "*", Everything).OrderByDescending(f => f.Length))
             {
+                if (folder == site || folder.StartsWith(site + Path.DirectorySeparatorChar, StringComparison.Ordinal)) continue;
                 if (!Directory.EnumerateFileSystemEntries(folder).Any()) Directory.Delete(folder);
             }
         }
@@ -141,8 +146,10 @@ internal static class ContentPublisher
     {
         try
         {
+            // The static site's folder is kept up by its own writer.
             return Directory.EnumerateFiles(target, "*", Everything)
                 .Select(f => (File: f, Relative: Path.GetRelativePath(target, f).Replace('\\', '/')))
+                .Where(f => !f.Relative.StartsWith(StaticUpdateSite.Folder + "/", StringComparison.Ordinal))
                 .ToList();
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)

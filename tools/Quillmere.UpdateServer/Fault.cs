@@ -14,4 +14,10 @@ public readonly record struct Fault(FaultKind Kind, int BytesPerSecond = 0)
 
     /// <summary>Sends the headers and half the body, then stalls.</summary>
     public static Fault Stall { get; } = new(FaultKind.Stall);
+
+    /// <summary>Answers nothing until the client leaves.</summary>
+    public static Fault Hang { get; } = new(FaultKind.Hang);
+
+    /// <summary>Sends the file with its middle byte changed.</summary>
+    public static Fault Corrupt { get; } = new(FaultKind.Corrupt);
 }

@@ -11,4 +11,10 @@ public enum FaultKind
 
     /// <summary>The headers and part of the body are sent, then nothing more until the connection closes.</summary>
     Stall,
+
+    /// <summary>Nothing is answered, not even the headers, until the client leaves or the server stops.</summary>
+    Hang,
+
+    /// <summary>The file is sent whole but with one byte changed, so its bytes no longer match the digest it is asked by.</summary>
+    Corrupt,
 }

@@ -6,8 +6,8 @@ namespace Quillmere.UpdateServer;
 /// <summary>Writes a download's body as its fault (if any) asks: at full speed, throttled, or stalled after half.</summary>
 internal static class FaultyBody
 {
-    /// <summary>Writes the bytes and returns how many were sent.</summary>
-    public static async Task<long> Write(HttpContext context, byte[] bytes, Fault? fault, CancellationToken stopping)
+    /// <summary>Writes the bytes (the whole file or the range asked for) and returns how many were sent.</summary>
+    public static async Task<long> Write(HttpContext context, ReadOnlyMemory<byte> bytes, Fault? fault, CancellationToken stopping)
     {
         var response = context.Response;
         response.ContentType = "application/octet-stream";
@@ -20,7 +20,7 @@ internal static class FaultyBody
                 return await Throttled(response, bytes, fault.Value.BytesPerSecond, token);
             case FaultKind.Stall:
                 var part = bytes.Length / 2;
-                await response.Body.WriteAsync(bytes.AsMemory(0, part), token);
+                await response.Body.WriteAsync(bytes[..part], token);
                 await response.Body.FlushAsync(token);
                 try
                 {
@@ -38,7 +38,7 @@ internal static class FaultyBody
         }
     }
 
-    private static async Task<long> Throttled(HttpResponse response, byte[] bytes, int bytesPerSecond, CancellationToken token)
+    private static async Task<long> Throttled(HttpResponse response, ReadOnlyMemory<byte> bytes, int bytesPerSecond, CancellationToken token)
     {
         // Tenth-of-a-second chunks keep the rate smooth without a write per byte.
         var chunk = Math.Clamp(bytesPerSecond / 10, 1, 64 * 1024);
@@ -47,7 +47,7 @@ internal static class FaultyBody
         while (sent < bytes.Length)
         {
             var count = Math.Min(chunk, bytes.Length - sent);
-            await response.Body.WriteAsync(bytes.AsMemory(sent, count), token);
+            await response.Body.WriteAsync(bytes.Slice(sent, count), token);
             await response.Body.FlushAsync(token);
             sent += count;
             var wait = TimeSpan.FromSeconds((double)sent / bytesPerSecond) - clock.Elapsed;

@@ -25,6 +25,7 @@ public sealed class UpdateServer : IDisposable
     private WebApplication? app;
     private bool disposed;
     private volatile string? listAnswer;
+    private readonly Org.BouncyCastle.Crypto.Parameters.Ed25519PrivateKeyParameters? signingKey;
 
     /// <summary>Creates a server for an existing folder; nothing listens before <see cref="Start"/>.</summary>
     public UpdateServer(UpdateServerOptions options, Action<string>? log = null)
@@ -35,6 +36,19 @@ public sealed class UpdateServer : IDisposable
         ArgumentOutOfRangeException.ThrowIfNegative(options.Port, nameof(options));
         ArgumentOutOfRangeException.ThrowIfGreaterThan(options.Port, 65535, nameof(options));
         folder = new PublishedFolder(options.Folder, this.log);
+        ServesRanges = options.ServesRanges;
+        if (options.PrivateKeyFile is { } keyFile)
+        {
+            // The key's text is never logged; a bad file says only what is wrong with it.
+            try
+            {
+                signingKey = Quillmere.DigestListSignature.ReadPrivateKey(File.ReadAllText(keyFile));
+            }
+            catch (Exception e) when (e is FormatException or IOException or UnauthorizedAccessException)
+            {
+                throw new ArgumentException("the private key file \"" + keyFile + "\" cannot be used: " + e.Message, nameof(options), e);
+            }
+        }
         foreach (var (path, fault) in options.Faults) faults[RelativePath.Check(path, nameof(options))] = fault;
     }
 
@@ -55,6 +69,16 @@ public sealed class UpdateServer : IDisposable
 
     /// <summary>Sends a file's headers and half its bytes, then nothing until the connection closes.</summary>
     public void Stall(string path) => Set(path, Fault.Stall);
+
+    /// <summary>Answers a file's downloads with nothing at all, not even the headers, until the client leaves.</summary>
+    public void Hang(string path) => Set(path, Fault.Hang);
+
+    /// <summary>Sends a file with one byte changed, so it no longer matches the digest it is asked by.</summary>
+    public void Corrupt(string path) => Set(path, Fault.Corrupt);
+
+    /// <summary>Whether a download's Range header is honoured (206); when false the whole file is sent with 200, as by a
+    /// server that does not know ranges.</summary>
+    public bool ServesRanges { get; set; }
 
     /// <summary>Answers the digest list with this text, whatever the folder holds (null: the folder's list again), so that
     /// clients can be shown broken or hostile lists.</summary>
@@ -87,6 +111,7 @@ public sealed class UpdateServer : IDisposable
         Port = new Uri(address).Port;
         stopping.CancelAfter(options.Lifetime);
         log("publishing " + folder.Root + " for game " + options.GameId + " on " + BaseAddress);
+        if (signingKey != null) log("signing the digest list with the key in " + options.PrivateKeyFile + " (public key " + Quillmere.DigestListSignature.PublicKeyText(signingKey) + ")");
     }
 
     /// <summary>Stops serving; stalled downloads end.</summary>
@@ -138,7 +163,7 @@ public sealed class UpdateServer : IDisposable
     private async Task<long> DigestList(HttpContext context)
     {
         if (context.Request.Query["gameId"] != options.GameId) return Status(context, StatusCodes.Status404NotFound);
-        var body = listAnswer is { } fixedAnswer ? System.Text.Encoding.UTF8.GetBytes(fixedAnswer) : DigestListJson.Write(folder.Files(), DateTimeOffset.Now);
+        var body = listAnswer is { } fixedAnswer ? System.Text.Encoding.UTF8.GetBytes(fixedAnswer) : DigestListJson.Write(folder.Files(), DateTimeOffset.Now, signingKey);
         context.Response.ContentType = "application/json; charset=utf-8";
         context.Response.ContentLength = body.Length;
         await context.Response.Body.WriteAsync(body, context.RequestAborted);
@@ -165,7 +190,31 @@ public sealed class UpdateServer : IDisposable
         if (PublishedFolder.Md5(bytes) != md5) return Status(context, StatusCodes.Status404NotFound);
         Fault? injected = faults.TryGetValue(relative, out var fault) ? fault : null;
         if (injected?.Kind == FaultKind.Fail) return Status(context, StatusCodes.Status500InternalServerError);
-        return await FaultyBody.Write(context, bytes, injected, stopping.Token);
+        if (injected?.Kind == FaultKind.Hang)
+        {
+            using var either = CancellationTokenSource.CreateLinkedTokenSource(context.RequestAborted, stopping.Token);
+            try { await Task.Delay(Timeout.Infinite, either.Token); }
+            catch (OperationCanceledException) { context.Abort(); }
+            return 0;
+        }
+        if (injected?.Kind == FaultKind.Corrupt && bytes.Length > 0) bytes[bytes.Length / 2] ^= 0xff;
+        ReadOnlyMemory<byte> body = bytes;
+        if (ServesRanges)
+        {
+            context.Response.Headers.AcceptRanges = "bytes";
+            switch (ByteRange.Parse(context.Request.Headers.Range.ToString(), bytes.Length, out var from, out var to))
+            {
+                case ByteRange.Outcome.Unsatisfiable:
+                    context.Response.Headers.ContentRange = "bytes */" + bytes.Length;
+                    return Status(context, StatusCodes.Status416RangeNotSatisfiable);
+                case ByteRange.Outcome.Range:
+                    context.Response.StatusCode = StatusCodes.Status206PartialContent;
+                    context.Response.Headers.ContentRange = "bytes " + from + "-" + to + "/" + bytes.Length;
+                    body = body[(int)from..(int)(to + 1)];
+                    break;
+            }
+        }
+        return await FaultyBody.Write(context, body, injected, stopping.Token);
     }
 
     private static long Status(HttpContext context, int status)

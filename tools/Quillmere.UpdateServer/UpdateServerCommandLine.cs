@@ -2,13 +2,16 @@ using System.Globalization;
 
 namespace Quillmere.UpdateServer;
 
-/// <summary>Reads the server's command line: --folder DIR, --port N, --game-id G, --seconds N, --fail PATH, --stall PATH, --throttle PATH:BYTES.</summary>
+/// <summary>Reads the server's command line: --folder DIR, --port N, --game-id G, --seconds N, --private-key FILE, --no-ranges, --fail PATH, --stall PATH, --hang PATH, --corrupt PATH, --throttle PATH:BYTES.</summary>
 public static class UpdateServerCommandLine
 {
     /// <summary>The usage text.</summary>
     public const string Usage =
-        "usage: Quillmere.UpdateServer --folder DIR --port N --game-id G [--seconds N] [--fail PATH] [--stall PATH] [--throttle PATH:BYTES]\n" +
+        "usage: Quillmere.UpdateServer --folder DIR --port N --game-id G [--seconds N] [--private-key FILE] [--no-ranges] [--fail PATH] [--stall PATH] [--hang PATH] [--corrupt PATH] [--throttle PATH:BYTES]\n" +
         "  DIR is a content folder the packer wrote; port 0 picks a free port; it listens on 127.0.0.1 only\n" +
+        "  --private-key FILE signs the digest list with the Ed25519 key in FILE (PKCS#8 PEM; the packer's 'keys' command makes one)\n" +
+        "  --no-ranges answers every download whole (200), as a server without byte ranges; --corrupt sends PATH with one byte changed;\n" +
+        "  --hang answers PATH's downloads with nothing, not even the headers\n" +
         "  PATH is a file's relative path in DIR with \"/\"; BYTES is bytes a second; the fault options repeat";
 
     /// <summary>The options the arguments describe; wrong arguments fail with a message for the user.</summary>
@@ -39,6 +42,19 @@ public static class UpdateServerCommandLine
                     break;
                 case "--fail":
                     options.Faults[FilePath(Value(args, ++i, "--fail"), "--fail")] = Fault.Fail;
+                    break;
+                case "--private-key":
+                    options.PrivateKeyFile = Value(args, ++i, "--private-key");
+                    if (!File.Exists(options.PrivateKeyFile)) throw new FormatException("--private-key: \"" + options.PrivateKeyFile + "\" is not a file");
+                    break;
+                case "--no-ranges":
+                    options.ServesRanges = false;
+                    break;
+                case "--hang":
+                    options.Faults[FilePath(Value(args, ++i, "--hang"), "--hang")] = Fault.Hang;
+                    break;
+                case "--corrupt":
+                    options.Faults[FilePath(Value(args, ++i, "--corrupt"), "--corrupt")] = Fault.Corrupt;
                     break;
                 case "--stall":
                     options.Faults[FilePath(Value(args, ++i, "--stall"), "--stall")] = Fault.Stall;

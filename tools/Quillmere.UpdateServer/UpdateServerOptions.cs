@@ -15,6 +15,12 @@ public sealed class UpdateServerOptions
     /// <summary>How long the server runs before it stops by itself.</summary>
     public TimeSpan Lifetime { get; set; } = TimeSpan.FromMinutes(5);
 
+    /// <summary>Whether downloads honour a Range header (206), as the server does unless told not to.</summary>
+    public bool ServesRanges { get; set; } = true;
+
+    /// <summary>A PKCS#8 PEM file with the Ed25519 private key that signs the digest list, or null for unsigned lists.</summary>
+    public string? PrivateKeyFile { get; set; }
+
     /// <summary>Faults in place from the start, by relative path.</summary>
     public Dictionary<string, Fault> Faults { get; } = new(StringComparer.Ordinal);
 }

@@ -25,6 +25,13 @@ public sealed record ContentSettings
 
     /// <summary>The scripts' memory limit in MiB ("scriptMemoryMiB", 0 for none), or null for the player's default.</summary>
     public long? ScriptMemoryMiB { get; init; }
+    /// <summary>How many queued downloads the download worker starts in each of its passes (one pass every 100 ms), or
+    /// null for one.</summary>
+    public int? DownloadsPerPass { get; init; }
+
+    /// <summary>The Ed25519 public key (base64 of its 32 bytes) that a digest list's signature must verify with, or null
+    /// when lists are not signed.</summary>
+    public string? DigestListPublicKey { get; init; }
 
     /// <summary>Reads the settings of a content folder; a missing file gives empty settings, a broken one a warning and empty settings.</summary>
     public static ContentSettings Read(string contentFolder, Action<string>? warn)
@@ -44,6 +51,8 @@ public sealed record ContentSettings
                 ScriptKeyWord = Text(root, "scriptKeyWord"),
                 ScriptTimeoutSeconds = Number(root, "scriptTimeoutSeconds") is { } seconds && seconds >= 0 ? seconds : null,
                 ScriptMemoryMiB = Number(root, "scriptMemoryMiB") is { } mib && mib >= 0 ? (long)mib : null,
+                DownloadsPerPass = PerPass(root, file, warn),
+                DigestListPublicKey = Text(root, ContentSettingsKeys.DigestListPublicKey),
             };
         }
         catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException)
@@ -55,6 +64,14 @@ public sealed record ContentSettings
 
     private static double? Number(JsonElement root, string key) =>
         root.TryGetProperty(key, out var value) && value.ValueKind == JsonValueKind.Number ? value.GetDouble() : null;
+    // Whole numbers from 1 up; anything else warns and keeps the default pace.
+    private static int? PerPass(JsonElement root, string file, Action<string>? warn)
+    {
+        if (!root.TryGetProperty(ContentSettingsKeys.DownloadsPerPass, out var value)) return null;
+        if (value.ValueKind == JsonValueKind.Number && value.TryGetInt32(out var count) && count >= 1) return count;
+        warn?.Invoke("CONFIG: \"downloadsPerPass\" in '" + file + "' is " + value.GetRawText() + ", not a whole number from 1 up; the download worker starts one download a pass");
+        return null;
+    }
 
     private static string? Text(JsonElement root, string key) =>
         root.TryGetProperty(key, out var value) && value.ValueKind == JsonValueKind.String ? value.GetString() : null;

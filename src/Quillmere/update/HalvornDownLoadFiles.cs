@@ -39,6 +39,12 @@ public class HalvornDownLoadFiles
         foreach (var size in fileInfo) mostFileSize += long.Parse(size, System.Globalization.NumberStyles.Integer, System.Globalization.CultureInfo.InvariantCulture);
         var worker = Worker();
         worker.addListener(OnThreadCompleted);
+        // The total is known before the first transfer starts, so the screen shows it at once; this also arms the
+        // update flow's stall watchdog for a server that accepts connections and never answers.
+        if (max > 0)
+        {
+            lock (gate) downloadStatus?.Invoke(max, 0, "", mostFileSize, 0);
+        }
         for (var i = 0; i < url.Count; i++)
         {
             var ev = new ThreadEvent { Key = NotiConst.UPDATE_DOWNLOAD };

@@ -25,6 +25,8 @@ public class ThreadManager : Manager
     // Side files being written by this process's transfers, by file name: a sweep of the transfer folder keeps them.
     private static readonly System.Collections.Concurrent.ConcurrentDictionary<string, byte> inFlight = new(StringComparer.Ordinal);
     private string? dataFolder;
+    private int perPass = 1;
+    private long passes;
     // Cancelled when the manager goes: its transfers end with it instead of writing into the next run's folders.
     private readonly CancellationTokenSource stopping = new();
 
@@ -84,6 +86,7 @@ public class ThreadManager : Manager
     protected override void OnStart()
     {
         dataFolder = Path.GetFullPath(Util.DataPath);
+        perPass = ContentSettings.Read(Engine.App.Folders.PackagedContentPath, Engine.Log.Warning).DownloadsPerPass ?? 1;
         thread = new Thread(Work) { IsBackground = true, Name = "ThreadManager worker" };
         thread.Start();
     }
@@ -101,15 +104,22 @@ public class ThreadManager : Manager
         lock (m_lockObj) events.Clear();
     }
 
+    /// <summary>Events the worker takes in one pass: the content's "downloadsPerPass", one by default.</summary>
+    public int EventsPerPass => perPass;
+
+    /// <summary>The worker's passes so far, counted as each begins.</summary>
+    public long Passes => Interlocked.Read(ref passes);
+
     private void Work()
     {
         while (threadRun)
         {
+            Interlocked.Increment(ref passes);
             lock (m_lockObj)
             {
                 // A destroyed manager's worker must not take the events of the next one.
                 if (!threadRun) break;
-                if (events.Count > 0)
+                for (var taken = 0; taken < perPass && events.Count > 0; taken++)
                 {
                     var ev = events.Dequeue();
                     try
@@ -147,10 +157,12 @@ public class ThreadManager : Manager
             // killed transfer leaves the content on the device as it was, and the next check fetches the file again.
             var folder = Path.GetDirectoryName(path);
             if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
-            var part = SideFile(path);
+            var digest = DigestNamedBy(url);
+            var resumable = digest != null ? ResumableFile(path, digest) : null;
+            var part = resumable ?? SideFile(path);
             Directory.CreateDirectory(Path.GetDirectoryName(part)!);
             inFlight[Path.GetFileName(part)] = 0;
-            _ = Transfer(url, path, part);
+            _ = Transfer(url, path, part, digest, resumable != null);
         }
         catch (Exception e)
         {
@@ -172,61 +184,164 @@ public class ThreadManager : Manager
         return Path.Combine(Path.GetDirectoryName(full)!, "." + name);
     }
 
+    // A download into the data folder whose address names the file's digest keeps its partial file under a name made
+    // of the destination and that digest, so a later run (or check) that wants the same bytes resumes it.
+    private string? ResumableFile(string path, string digest)
+    {
+        var full = Path.GetFullPath(path);
+        if (dataFolder == null || !full.StartsWith(dataFolder, StringComparison.Ordinal)) return null;
+        return Path.Combine(dataFolder, TransferFolder, ResumableName(full[dataFolder.Length..].Replace('\\', '/').TrimStart('/'), digest));
+    }
+
+    /// <summary>The name of the partial file kept for the download of a data folder file (relative path with "/") with a digest.</summary>
+    public static string ResumableName(string relativePath, string digest)
+    {
+        ArgumentNullException.ThrowIfNull(relativePath);
+        var key = Convert.ToHexStringLower(System.Security.Cryptography.MD5.HashData(System.Text.Encoding.UTF8.GetBytes(relativePath)))[..12];
+        return Path.GetFileName(relativePath) + "." + key + "-" + digest + PartSuffix;
+    }
+
     // The bytes go to the side file, which replaces the destination in one rename only when complete and, when the
     // address names the file's digest, only when they match it: a stopped or broken transfer never touches the file in use.
-    private async Task Transfer(string url, string path, string part)
+    // With a digest the side file is kept when the transfer breaks, and the next transfer of those bytes asks only for
+    // the rest (a Range request); a server that answers with the whole file (200) is read from the start again.
+    private async Task Transfer(string url, string path, string part, string? expected, bool keep)
     {
         long current = 0;
+        FileStream? target = null;
+        var buffer = System.Buffers.ArrayPool<byte>.Shared.Rent(81920);
         try
         {
             var token = stopping.Token;
-            using var response = await http.GetAsync(url, HttpCompletionOption.ResponseHeadersRead, token).ConfigureAwait(false);
-            response.EnsureSuccessStatusCode();
-            var total = response.Content.Headers.ContentLength ?? -1;
-            using var md5 = System.Security.Cryptography.IncrementalHash.CreateHash(System.Security.Cryptography.HashAlgorithmName.MD5);
-            // Pooled chunks written straight through: a file streams to disk without a buffer of its own.
-            var buffer = System.Buffers.ArrayPool<byte>.Shared.Rent(81920);
             try
             {
-                await using var source = await response.Content.ReadAsStreamAsync(token).ConfigureAwait(false);
-                await using var target = new FileStream(part, FileMode.Create, FileAccess.Write, FileShare.None, bufferSize: 0, useAsync: true);
-                long received = 0;
-                int read;
-                while ((read = await source.ReadAsync(buffer, token).ConfigureAwait(false)) > 0)
-                {
-                    await target.WriteAsync(buffer.AsMemory(0, read), token).ConfigureAwait(false);
-                    md5.AppendData(buffer, 0, read);
-                    received += read;
-                    Progress(received, total, ref current);
-                }
-                // On the disk before the rename, so a power cut cannot leave an empty file under the destination's name.
-                target.Flush(flushToDisk: true);
+                target = new FileStream(part, keep ? FileMode.OpenOrCreate : FileMode.Create, FileAccess.ReadWrite, FileShare.None, bufferSize: 0, useAsync: true);
             }
-            finally
+            catch (IOException) when (keep)
             {
-                System.Buffers.ArrayPool<byte>.Shared.Return(buffer);
+                // Held by a transfer of the same bytes still running from an earlier check: this one goes on its own.
+                inFlight.TryRemove(Path.GetFileName(part), out _);
+                part = SideFile(path);
+                inFlight[Path.GetFileName(part)] = 0;
+                keep = false;
+                target = new FileStream(part, FileMode.Create, FileAccess.ReadWrite, FileShare.None, bufferSize: 0, useAsync: true);
             }
-            var expected = DigestNamedBy(url);
-            if (expected != null)
+            using var md5 = System.Security.Cryptography.IncrementalHash.CreateHash(System.Security.Cryptography.HashAlgorithmName.MD5);
+            var have = keep ? target.Length : 0;
+            var done = false;
+            while (!done)
             {
+                md5.GetHashAndReset();
+                await Receive(url, target, have, md5, buffer, () => current, c => current = c, token).ConfigureAwait(false);
                 var actual = Convert.ToHexStringLower(md5.GetHashAndReset());
-                if (actual != expected) throw new InvalidDataException("the received bytes have the digest " + actual + ", the address names " + expected);
+                if (expected == null || actual == expected)
+                {
+                    done = true;
+                }
+                else if (have > 0)
+                {
+                    // The kept part was not the start of these bytes after all: once more from the first byte.
+                    Util.Log("[HU] the kept part of " + path + " does not match its digest; downloading it whole");
+                    have = 0;
+                }
+                else
+                {
+                    throw new InvalidDataException("the received bytes have the digest " + actual + ", the address names " + expected);
+                }
             }
+            // On the disk before the rename, so a power cut cannot leave an empty file under the destination's name.
+            target.Flush(flushToDisk: true);
+            await target.DisposeAsync().ConfigureAwait(false);
+            target = null;
             File.Move(part, path, overwrite: true);
         }
         catch (Exception e)
         {
-            try { File.Delete(part); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+            var empty = target == null || target.Length == 0;
+            if (target != null) await target.DisposeAsync().ConfigureAwait(false);
+            // A kept part is only worth its bytes while the server still has the file under that digest.
+            var useless = !keep || empty || e is InvalidDataException || e is HttpRequestException { StatusCode: System.Net.HttpStatusCode.NotFound or System.Net.HttpStatusCode.Gone };
+            if (useless)
+            {
+                try { File.Delete(part); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+            }
             if (stopping.IsCancellationRequested) return;
             Failed(path, e);
             return;
         }
         finally
         {
+            System.Buffers.ArrayPool<byte>.Shared.Return(buffer);
             inFlight.TryRemove(Path.GetFileName(part), out _);
         }
         Util.Log("下载完成" + path + "  ");
         OnSyncEvent(new NotiData(NotiConst.UPDATE_DOWNLOAD, path));
+    }
+
+    // One request into the side file: the bytes from offset "have" on when the file already holds that many and the
+    // server answers the range, else the whole file from the start. The digest covers every byte of the file.
+    // Returns the file's length.
+    private async Task<long> Receive(string url, FileStream target, long have, System.Security.Cryptography.IncrementalHash md5, byte[] buffer,
+        Func<long> reported, Action<long> report, CancellationToken token)
+    {
+        using var request = new HttpRequestMessage(HttpMethod.Get, url);
+        if (have > 0) request.Headers.Range = new System.Net.Http.Headers.RangeHeaderValue(have, null);
+        using var response = await http.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, token).ConfigureAwait(false);
+        long received = 0;
+        if (have > 0 && response.StatusCode == System.Net.HttpStatusCode.PartialContent && response.Content.Headers.ContentRange is { From: { } from } && from == have)
+        {
+            // The kept bytes count: hashed from the disk, and reported as received.
+            target.Position = 0;
+            while (received < have)
+            {
+                var read = await target.ReadAsync(buffer.AsMemory(0, (int)Math.Min(buffer.Length, have - received)), token).ConfigureAwait(false);
+                if (read == 0) throw new IOException("the kept part of the download shrank while it was read");
+                md5.AppendData(buffer, 0, read);
+                received += read;
+            }
+            Util.Log("[HU] resuming " + url + " from byte " + have.ToString(CultureInfo.InvariantCulture));
+        }
+        else if (have > 0 && response.StatusCode == System.Net.HttpStatusCode.RequestedRangeNotSatisfiable)
+        {
+            // Nothing after the kept part: it may be the whole file (the run ended before the rename); its digest says.
+            target.Position = 0;
+            var current416 = reported();
+            while (received < have)
+            {
+                var read = await target.ReadAsync(buffer.AsMemory(0, (int)Math.Min(buffer.Length, have - received)), token).ConfigureAwait(false);
+                if (read == 0) throw new IOException("the kept part of the download shrank while it was read");
+                md5.AppendData(buffer, 0, read);
+                received += read;
+            }
+            Progress(received, received, ref current416);
+            report(current416);
+            return received;
+        }
+        else
+        {
+            response.EnsureSuccessStatusCode();
+            target.SetLength(0);
+        }
+        response.EnsureSuccessStatusCode();
+        var total = response.Content.Headers.ContentRange?.Length ?? (response.Content.Headers.ContentLength is { } length ? received + length : -1);
+        target.Position = received;
+        var current = reported();
+        if (received > 0) Progress(received, total, ref current);
+        await using (var source = await response.Content.ReadAsStreamAsync(token).ConfigureAwait(false))
+        {
+            int read;
+            while ((read = await source.ReadAsync(buffer, token).ConfigureAwait(false)) > 0)
+            {
+                // Pooled chunks written straight through: a file streams to disk without a buffer of its own.
+                await target.WriteAsync(buffer.AsMemory(0, read), token).ConfigureAwait(false);
+                md5.AppendData(buffer, 0, read);
+                received += read;
+                Progress(received, total, ref current);
+            }
+        }
+        report(current);
+        target.SetLength(received);
+        return received;
     }
 
     private void Failed(string path, Exception e)
@@ -256,15 +371,17 @@ public class ThreadManager : Manager
     }
 
     /// <summary>Deletes the side files in a data folder's transfer folder that no transfer of this process is writing: what a
-    /// stopped or killed run left behind. Nothing outside that folder is touched.</summary>
-    public static void SweepTransfers(string dataFolder)
+    /// stopped or killed run left behind, except the partial files named in <paramref name="kept"/> (see
+    /// <see cref="ResumableName"/>), which downloads about to start resume. Nothing outside that folder is touched.</summary>
+    public static void SweepTransfers(string dataFolder, IReadOnlySet<string>? kept = null)
     {
         ArgumentNullException.ThrowIfNull(dataFolder);
         var folder = Path.Combine(dataFolder, TransferFolder);
         if (!Directory.Exists(folder)) return;
         foreach (var file in Directory.EnumerateFiles(folder, "*", new EnumerationOptions { RecurseSubdirectories = true, AttributesToSkip = 0, IgnoreInaccessible = true }))
         {
-            if (inFlight.ContainsKey(Path.GetFileName(file))) continue;
+            var name = Path.GetFileName(file);
+            if (inFlight.ContainsKey(name) || kept?.Contains(name) == true || name == Path.GetFileName(UpdateManager.ExtractionMarker)) continue;
             try { File.Delete(file); } catch (IOException) { } catch (UnauthorizedAccessException) { }
         }
     }

@@ -36,7 +36,6 @@ public partial class UpdateManager
         Dictionary<string, string[]> local;
         try
         {
-            ThreadManager.SweepTransfers(dataPath);
             local = getAllLocalFileMap(dataPath);
         }
         catch (Exception e)
@@ -64,10 +63,28 @@ public partial class UpdateManager
             yield break;
         }
 
+        JsonDocument? signed = null;
+        if (SignedListRequired(out var publicKey))
+        {
+            if (!VerifiedList(request.Bytes ?? System.Text.Encoding.UTF8.GetBytes(text), publicKey, out signed, out var why))
+            {
+                Util.LogError("[HU] refused the digest list of " + AppConst.FileListUrl + ": " + why + "; the content's " + ContentSettingsKeys.DigestListPublicKey + " asks for a list signed with its key");
+                textTop_message = "出现错误，正在重试！";
+                StartRoutine(OnUpdateResource());
+                yield break;
+            }
+        }
+
         try
         {
             using var document = JsonDocument.Parse(text);
-            if (document.RootElement.ValueKind != JsonValueKind.Object || !document.RootElement.TryGetProperty("md5List", out var md5List))
+            using var verified = signed;
+            var root = document.RootElement;
+            var md5List = default(JsonElement);
+            var hasList = root.ValueKind == JsonValueKind.Object && root.TryGetProperty("md5List", out md5List);
+            // With a key, what is read is the list that was verified, byte for byte.
+            if (verified != null) md5List = verified.RootElement;
+            if (!hasList)
             {
                 Util.Log("获取热更新文件列表失败,正在重试");
                 StartRoutine(OnUpdateResource());
@@ -79,6 +96,8 @@ public partial class UpdateManager
             if (!isArray) throw new InvalidDataException("the digest list's \"md5List\" is not an array");
 
             var list = FilesToDownload(md5List, local, dataPath, AppConst.DownFileUrl);
+            // Once the list is known: what a stopped run left is deleted, except the parts of files this list still wants.
+            ThreadManager.SweepTransfers(dataPath, list.PartialFiles(dataPath));
             Util.Log("[HU] downLoadList.Count=" + list.Urls.Count);
             if (list.Urls.Count > 0)
             {
@@ -98,6 +117,49 @@ public partial class UpdateManager
         catch (Exception e)
         {
             Retry(e);
+        }
+    }
+
+    // Read once a run from the content's settings: null when lists are not signed, an empty key when the setting is broken
+    // (then no list verifies, so a mistyped key cannot switch the check off).
+    private byte[]? listKey;
+    private bool listKeyRead;
+
+    private bool SignedListRequired(out byte[] key)
+    {
+        if (!listKeyRead)
+        {
+            listKeyRead = true;
+            var text = ContentSettings.Read(Engine.App.Folders.PackagedContentPath, Engine.Log.Warning).DigestListPublicKey;
+            if (text != null)
+            {
+                listKey = DigestListSignature.ParsePublicKey(text) ?? [];
+                if (listKey.Length == 0) Util.LogError("CONFIG: the content's " + ContentSettingsKeys.DigestListPublicKey + " is not the base64 of a 32-byte Ed25519 public key; every digest list is refused");
+            }
+        }
+        key = listKey ?? [];
+        return listKey != null;
+    }
+
+    private static bool VerifiedList(byte[] body, byte[] key, out JsonDocument? list, out string why)
+    {
+        list = null;
+        if (key.Length != DigestListSignature.PublicKeyLength)
+        {
+            why = "the content's public key is not usable";
+            return false;
+        }
+        if (!DigestListSignature.Verify(body, key, out var signed, out why)) return false;
+        // The signed bytes alone are read, so nothing outside them can change the list.
+        try
+        {
+            list = JsonDocument.Parse(signed.ToArray());
+            return true;
+        }
+        catch (JsonException e)
+        {
+            why = "its signed list is not valid JSON (" + e.Message + ")";
+            return false;
         }
     }
 

@@ -21,6 +21,10 @@ public partial class UpdateManager
         }
         if (Directory.Exists(dataPath)) Directory.Delete(dataPath, recursive: true);
         Directory.CreateDirectory(dataPath);
+        // Until the last file is copied, the next start extracts again: "files.txt" alone does not make a whole content.
+        var marker = dataPath + ExtractionMarker;
+        Directory.CreateDirectory(Path.GetDirectoryName(marker)!);
+        File.WriteAllText(marker, "");
 
         var source = contentPath + "files.txt";
         var target = dataPath + "files.txt";
@@ -28,6 +32,7 @@ public partial class UpdateManager
         {
             if (manifest.IsDone && manifest.Error != null)
             {
+                File.Delete(marker);
                 Util.LogWarning("UPDATE: no packaged manifest '" + source + "' (" + manifest.Error + "); the update check fills the data folder");
                 StartRoutine(OnUpdateResource());
                 yield break;
@@ -88,10 +93,14 @@ public partial class UpdateManager
             yield return WaitFrameEnd.Instance;
         }
 
+        File.Delete(marker);
         textBottom_message = "解包成功，检查资源更新";
         yield return new WaitSeconds(0.1f);
         StartRoutine(OnUpdateResource());
     }
+
+    /// <summary>The file, relative to the data folder, that marks an extraction under way; a start that finds it extracts again.</summary>
+    public const string ExtractionMarker = ThreadManager.TransferFolder + "/extraction-under-way";
 
     private static bool SameFolder(string a, string b)
     {

@@ -115,4 +115,16 @@ public sealed class DownloadList
     public List<string> Urls { get; } = [];
 
     public List<string> Sizes { get; } = [];
+
+    /// <summary>The names of the partial files in the transfer folder that these downloads would resume.</summary>
+    public HashSet<string> PartialFiles(string dataFolder)
+    {
+        var names = new HashSet<string>(StringComparer.Ordinal);
+        for (var i = 0; i < Urls.Count; i++)
+        {
+            if (ThreadManager.DigestNamedBy(Urls[i]) is not { } digest || !Destinations[i].StartsWith(dataFolder, StringComparison.Ordinal)) continue;
+            names.Add(ThreadManager.ResumableName(Destinations[i][dataFolder.Length..].Replace('\\', '/'), digest));
+        }
+        return names;
+    }
 }

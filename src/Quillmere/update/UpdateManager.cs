@@ -130,7 +130,7 @@ public partial class UpdateManager : Base
     /// <summary>Extraction on first run, else the update check; inside the editor the game starts without update.</summary>
     public void CheckExtractResource()
     {
-        var extracted = Directory.Exists(Util.DataPath) && File.Exists(Util.DataPath + "files.txt");
+        var extracted = Directory.Exists(Util.DataPath) && File.Exists(Util.DataPath + "files.txt") && !File.Exists(Util.DataPath + ExtractionMarker);
         if (Engine.App.IsEditor)
         {
             StartRoutine(startEnterGameWaitSeconds());

@@ -98,6 +98,20 @@ public sealed class DownloadWorkerTests : IDisposable
     }
 
     [Fact]
+    public void The_first_report_gives_the_total_with_nothing_finished_or_received_before_any_transfer_starts()
+    {
+        var (urls, destinations, sizes) = List("lua/f1.bin", "lua/f2.bin");
+        var driver = new HalvornDownLoadFiles();
+        var reports = Subscribe(driver);
+        driver.BeginDownload(urls, destinations, sizes);
+        Report first;
+        lock (reports) first = reports[0];
+        Assert.Equal(new Report(2, 0, "", sizes.Sum(long.Parse), 0), first);
+        WaitFor(() => { lock (reports) return reports.Any(r => r.Process == 2); }, "both downloads");
+        lock (reports) Assert.Equal(1, reports.Count(r => r.Process == 0 && r.Current == 0));
+    }
+
+    [Fact]
     public void A_size_that_is_not_a_number_fails_before_anything_is_queued()
     {
         var (urls, destinations, _) = List("lua/f0.bin", "lua/f1.bin");
@@ -154,7 +168,7 @@ public sealed class DownloadWorkerTests : IDisposable
         var reports = Subscribe(driver);
         driver.BeginDownload(urls, [data + "blocker/f0.bin"], sizes);
         WaitFor(() => { lock (reports) return reports.Any(r => r.Process == 1); }, "the failure report");
-        Assert.Equal(data + "blocker/f0.bin", reports.Single().Message);
+        Assert.Equal(data + "blocker/f0.bin", reports.Single(r => r.Process == 1).Message);
     }
 }
 

@@ -38,6 +38,45 @@ public sealed class UpdateFlowTests : IDisposable
     }
 
     [Fact]
+    public void Several_downloads_a_pass_show_the_same_screen_texts_and_counts_and_the_total_before_any_byte()
+    {
+        rig.WriteSettings("{\"downloadsPerPass\": 8}");
+        rig.Start();
+        rig.RunUntilGame();
+
+        Assert.Equal(2.0, rig.GameVersion());
+        Assert.Empty(rig.DifferingFiles());
+        var total = ((300_000 + new FileInfo(Path.Combine(rig.Published, "lua", "Logic", "Game.lua")).Length) / 1024f / 1024f).ToString("#0.00", System.Globalization.CultureInfo.InvariantCulture);
+        Assert.Contains("共 " + total + "M，已下载 0.00M 文件：0/2", rig.BottomTexts);
+        Assert.Contains("共 " + total + "M，已下载 " + total + "M 文件：2/2", rig.BottomTexts);
+        Assert.Contains("正在下载新的游戏资源，请稍候", rig.TopTexts);
+        Assert.Contains("更新完成,正在进入游戏。", rig.TopTexts);
+        Assert.Equal(2, rig.Count(LogLevel.Information, "下载完成"));
+    }
+
+    [Fact]
+    public void A_run_stopped_in_the_middle_of_the_extraction_extracts_again_and_a_start_without_network_runs_the_whole_old_content()
+    {
+        rig.Start();
+        rig.RunUntil(() => rig.BottomTexts.Contains("正在解包文件:>lua/Logic/Game.lua"), "the extraction to be under way");
+        rig.Stop();
+        Assert.True(File.Exists(rig.Data + "files.txt"));
+        Assert.False(File.Exists(rig.Data + "res/big.bin"));
+
+        rig.Start(Reachability.NotReachable);
+        rig.RunUntilGame();
+        Assert.Equal(1.0, rig.GameVersion());
+        Assert.Contains("正在解包文件:>res/big.bin", rig.BottomTexts);
+        Assert.Equal(File.ReadAllBytes(Path.Combine(rig.Packaged, "res", "big.bin")), File.ReadAllBytes(rig.Data + "res/big.bin"));
+        Assert.False(File.Exists(rig.Data + UpdateManager.ExtractionMarker));
+
+        // Once whole, it is not extracted again.
+        rig.Start(Reachability.NotReachable);
+        rig.RunUntilGame();
+        Assert.Equal(0, rig.Count(LogLevel.Information, "正在解包文件"));
+    }
+
+    [Fact]
     public void A_run_stopped_in_the_middle_of_a_download_fetches_only_what_is_missing_or_differs_when_started_again()
     {
         rig.Server.Throttle("res/big.bin", 60_000);

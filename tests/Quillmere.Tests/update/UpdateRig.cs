@@ -24,6 +24,7 @@ internal sealed class UpdateRig : IDisposable
 
     private readonly HashSet<string> _tops = [];
     private readonly HashSet<string> _bottoms = [];
+    private bool listening;
 
     public UpdateRig(PlatformKind platform = PlatformKind.Android)
     {
@@ -51,7 +52,25 @@ internal sealed class UpdateRig : IDisposable
 
     public string Packaged { get; }
 
-    public Server Server { get; }
+    public Server Server { get; private set; }
+
+    /// <summary>Notices the download worker raised in the current run, in order.</summary>
+    public List<NotiData> Notices { get; } = [];
+
+    /// <summary>Stops the update server as a server that dies does: open downloads break off.</summary>
+    public void KillServer() => Server.Dispose();
+
+    /// <summary>Starts the update server again on the port the content names.</summary>
+    public void StartServer(bool servesRanges = true, string? privateKeyFile = null)
+    {
+        var port = Server.Port;
+        Server.Dispose();
+        Server = new Server(new UpdateServerOptions { Folder = Published, GameId = Game, Port = port, ServesRanges = servesRanges, PrivateKeyFile = privateKeyFile }, line => { lock (ServerLog) ServerLog.Add(line); });
+        Server.Start();
+    }
+
+    /// <summary>What the update server logged since <see cref="StartServer"/>.</summary>
+    public List<string> ServerLog { get; } = [];
 
     public HostFixture? Host { get; private set; }
 
@@ -70,6 +89,9 @@ internal sealed class UpdateRig : IDisposable
     /// <summary>The startup configuration: address, game id, then bundle, fps, bytecode and script-package modes.</summary>
     public void WriteStartupConfiguration(string address) =>
         File.WriteAllText(Path.Combine(Packaged, "ini"), address + "-" + Game + "-false-true-false-false");
+
+    /// <summary>The packaged content's settings file.</summary>
+    public void WriteSettings(string json) => File.WriteAllText(Path.Combine(Packaged, ContentSettings.FileName), json);
 
     public static void WriteContent(string folder, int version)
     {
@@ -92,6 +114,8 @@ internal sealed class UpdateRig : IDisposable
     public HostFixture Start(Reachability network = Reachability.ViaLocalArea, string bootScene = BootScene)
     {
         Stop();
+        listening = false;
+        lock (Notices) Notices.Clear();
         Host = new HostFixture(Platform, contentFolder: Path.GetFileName(Packaged), root: Root);
         // The servers are on 127.0.0.1; what the machine's own interfaces say must not matter.
         Host.Engine.App.OverrideReachability(network);
@@ -108,6 +132,11 @@ internal sealed class UpdateRig : IDisposable
         {
             if (DateTime.UtcNow > until) throw new TimeoutException("waited " + seconds + " s for " + what + "; log:\n" + string.Join("\n", Host!.Lines(LogLevel.Information).TakeLast(30)));
             Host!.Engine.RunFrame();
+            if (!listening && AppFacade.Instance.GetManager<ThreadManager>(ManagerName.Thread) is { } worker)
+            {
+                listening = true;
+                worker.addListener(n => { lock (Notices) Notices.Add(n); });
+            }
             if (Manager is { } m)
             {
                 if (m.textTop?.Text is { Length: > 0 } top) _tops.Add(top);

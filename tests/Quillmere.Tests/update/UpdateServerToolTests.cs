@@ -207,7 +207,44 @@ public sealed class UpdateServerToolTests : IDisposable
     }
 
     [Theory]
+    [InlineData("", ByteRange.Outcome.Whole, 0, 99)]
+    [InlineData("bytes=0-", ByteRange.Outcome.Range, 0, 99)]
+    [InlineData("bytes=10-", ByteRange.Outcome.Range, 10, 99)]
+    [InlineData("bytes=10-19", ByteRange.Outcome.Range, 10, 19)]
+    [InlineData("bytes=90-200", ByteRange.Outcome.Range, 90, 99)]
+    [InlineData("bytes=-5", ByteRange.Outcome.Range, 95, 99)]
+    [InlineData("bytes=-500", ByteRange.Outcome.Range, 0, 99)]
+    [InlineData("bytes=100-", ByteRange.Outcome.Unsatisfiable, 100, 99)]
+    [InlineData("bytes=-0", ByteRange.Outcome.Unsatisfiable, 0, 99)]
+    [InlineData("bytes=5-2", ByteRange.Outcome.Whole, 5, 2)]
+    [InlineData("bytes=0-5,7-9", ByteRange.Outcome.Whole, 0, 99)]
+    [InlineData("items=0-1", ByteRange.Outcome.Whole, 0, 99)]
+    [InlineData("bytes=x-", ByteRange.Outcome.Whole, 0, 99)]
+    public void A_range_header_names_one_part_of_a_100_byte_file_or_the_whole(string header, ByteRange.Outcome outcome, long from, long to)
+    {
+        Assert.Equal(outcome, ByteRange.Parse(header, 100, out var first, out var last));
+        if (outcome == ByteRange.Outcome.Range) Assert.Equal((from, to), (first, last));
+    }
+
+    [Fact]
+    public void The_command_line_sets_the_signing_key_ranges_and_corrupted_files()
+    {
+        var key = Path.Combine(content, "..", "list.pem");
+        File.WriteAllText(key, "");
+        var options = UpdateServerCommandLine.Parse(["--folder", content, "--port", "0", "--game-id", "g", "--private-key", key, "--no-ranges", "--corrupt", "a/b.bin"]);
+        Assert.Equal((key, false), (options.PrivateKeyFile, options.ServesRanges));
+        Assert.Equal(Fault.Corrupt, options.Faults["a/b.bin"]);
+        Assert.True(UpdateServerCommandLine.Parse(["--folder", content, "--port", "0", "--game-id", "g"]).ServesRanges);
+        // A key file that is no key stops the server before it listens, without showing the file's text.
+        File.WriteAllText(key, "not a key");
+        var e = Assert.Throws<ArgumentException>(() => new Quillmere.UpdateServer.UpdateServer(options));
+        Assert.DoesNotContain("not a key", e.Message);
+    }
+
+    [Theory]
     [InlineData("")]
+    [InlineData("--folder DIR --port 0 --game-id g --private-key DIR/none.pem")]
+    [InlineData("--folder DIR --port 0 --game-id g --corrupt ../a")]
     [InlineData("--port 0 --game-id g")]
     [InlineData("--folder DIR --game-id g")]
     [InlineData("--folder DIR --port 0")]
