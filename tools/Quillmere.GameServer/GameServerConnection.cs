@@ -3,6 +3,9 @@ using System.Net;
 
 namespace Quillmere.GameServer;
 
+/// <summary>Sends bytes from a span, with no array made.</summary>
+internal delegate void SpanSender(ReadOnlySpan<byte> bytes);
+
 /// <summary>One client connection of the game server, TCP or KCP: what it received, and sends and closes toward the client.</summary>
 public sealed class GameServerConnection
 {
@@ -12,10 +15,12 @@ public sealed class GameServerConnection
     private readonly Action<byte[]> sendRaw;
     private readonly Action close;
     private readonly Action reset;
+    private readonly SpanSender? sendSpan;
     private bool closed;
 
-    internal GameServerConnection(int id, string transport, EndPoint remote, Action<byte[]> sendRaw, Action close, Action reset)
+    internal GameServerConnection(int id, string transport, EndPoint remote, Action<byte[]> sendRaw, Action close, Action reset, SpanSender? sendSpan = null)
     {
+        this.sendSpan = sendSpan;
         Id = id;
         Transport = transport;
         RemoteEndPoint = remote;
@@ -68,6 +73,28 @@ public sealed class GameServerConnection
         sendRaw(bytes);
     }
 
+    /// <summary>
+    /// Sends a whole frame (length field included) from a span, as a game's tick does for every player; a connection
+    /// that broke meanwhile drops it, since its end is noticed by its reader.
+    /// </summary>
+    public void SendFrame(ReadOnlySpan<byte> frame)
+    {
+        try
+        {
+            if (sendSpan != null) sendSpan(frame);
+            else sendRaw(frame.ToArray());
+        }
+        catch (Exception e) when (e is IOException or System.Net.Sockets.SocketException or ObjectDisposedException or InvalidOperationException)
+        {
+        }
+    }
+
+    /// <summary>
+    /// Whether received bytes and messages are kept for <see cref="Messages"/> and <see cref="ReceivedBytes"/> (tests
+    /// read them); a long-running game turns it off so memory stays flat.
+    /// </summary>
+    public bool Recording { get; set; } = true;
+
     /// <summary>Closes the connection in order (TCP: the client reads the end of the stream).</summary>
     public void Close() => close();
 
@@ -85,6 +112,7 @@ public sealed class GameServerConnection
 
     internal void OnBytes(ReadOnlySpan<byte> bytes)
     {
+        if (!Recording) return;
         lock (gate)
         {
             received.Write(bytes);
@@ -94,6 +122,7 @@ public sealed class GameServerConnection
 
     internal void OnMessage(ClientMessage message)
     {
+        if (!Recording) return;
         lock (gate)
         {
             messages.Add(message);
