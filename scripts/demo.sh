@@ -161,7 +161,7 @@ for n in $(seq 2 "$clients"); do
   extra=("${player[@]}")
   if [ "$desktop" = 1 ]; then
     rm -rf "out/demo/desktop-$n" && cp -r out/demo/StreamingAssets "out/demo/desktop-$n"
-    extra=(dotnet src/Quillmere.Player/bin/Release/net10.0/Quillmere.Player.dll --content "out/demo/desktop-$n")
+    extra=(dotnet src/Quillmere.Player/bin/Release/net10.0/Quillmere.Player.dll --content "out/demo/desktop-$n" --data "out/demo/desktop-data-$n")
   else
     [ "$keep_data" = 1 ] || rm -rf "out/demo/phone-data-$n"
     extra=(dotnet src/Quillmere.Player/bin/Release/net10.0/Quillmere.Player.dll --platform android --content out/demo/phone/assets --data "out/demo/phone-data-$n")
@@ -193,7 +193,7 @@ for n in $(seq 2 "$clients"); do
   extra=("${player[@]}")
   if [ "$desktop" = 1 ]; then
     rm -rf "out/demo/desktop-$n" && cp -r out/demo/StreamingAssets "out/demo/desktop-$n"
-    extra=(dotnet src/Quillmere.Player/bin/Release/net10.0/Quillmere.Player.dll --content "out/demo/desktop-$n")
+    extra=(dotnet src/Quillmere.Player/bin/Release/net10.0/Quillmere.Player.dll --content "out/demo/desktop-$n" --data "out/demo/desktop-data-$n")
   else
     [ "$keep_data" = 1 ] || rm -rf "out/demo/phone-data-$n"
     extra=(dotnet src/Quillmere.Player/bin/Release/net10.0/Quillmere.Player.dll --platform android --content out/demo/phone/assets --data "out/demo/phone-data-$n")

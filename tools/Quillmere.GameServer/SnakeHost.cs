@@ -53,6 +53,12 @@ public sealed class SnakeHost : IDisposable
         lock (gate) return [.. world.Snakes.Select(s => (s.Id, s.Name, s.Score, s.Bot, s.Eaten, s.Kills))];
     }
 
+    /// <summary>A snake's score at a recent tick (its low 16 bits, as clients see it), or null when unknown.</summary>
+    public int? ScoreAt(int id, int tick16)
+    {
+        lock (gate) return world.Find(id)?.ScoreAt(tick16);
+    }
+
     public void Start()
     {
         thread = new Thread(Run) { IsBackground = true, Name = "snake world" };

@@ -11,6 +11,10 @@ public sealed class SnakeState
     private int head;
     private int count;
 
+    // The score at each of the last ticks, so a client's view of a tick can be checked against the server's.
+    private readonly int[] historyTicks = new int[256];
+    private readonly int[] historyScores = new int[256];
+
     internal SnakeState(int id, string name, int avatar, bool bot)
     {
         Id = id;
@@ -60,6 +64,21 @@ public sealed class SnakeState
         if (i < 0) i += xs.Length;
         x = xs[i];
         y = ys[i];
+    }
+
+    /// <summary>The score at the end of a recent tick, by its number as the world message carries it (the low 16 bits); null when too old or unknown.</summary>
+    public int? ScoreAt(int tick16)
+    {
+        for (var i = 0; i < historyTicks.Length; i++)
+            if (historyTicks[i] != 0 && (historyTicks[i] & 0xFFFF) == tick16) return historyScores[i];
+        return null;
+    }
+
+    internal void Record(int tick)
+    {
+        var slot = tick % historyTicks.Length;
+        historyTicks[slot] = tick;
+        historyScores[slot] = Score;
     }
 
     internal void Reset(float x, float y, float heading, float length)

@@ -137,6 +137,7 @@ public sealed class SnakeWorld
             }
             events.Add(new SnakeEvent(SnakeEventKind.Died, s.Id, s.KilledBy));
         }
+        foreach (var s in snakes) s.Record(TickCount);
     }
 
     private void Turn(SnakeState s)

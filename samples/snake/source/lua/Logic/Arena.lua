@@ -161,6 +161,7 @@ end
 function Arena.OnPlayers(data)
   local seen = {}
   for _, p in ipairs(data.players) do
+    if players[p.id] == nil then Quillmere.Util.Log(string.format("Arena: snake %d is %s%s", p.id, p.name, p.bot and " (bot)" or "")) end
     players[p.id] = { name = p.name, avatar = p.avatar, bot = p.bot }
     seen[p.id] = true
   end
@@ -177,8 +178,11 @@ function Arena.OnPlayers(data)
   tell("players")
 end
 
+function Arena.Tick() return Arena.tick or -1 end
+
 function Arena.OnWorld(data)
   arrived = Engine.Time.time
+  Arena.tick = data.tick
   for _, e in ipairs(data.snakes) do
     local s = snakes[e.id] or newSnake(e.id)
     -- The glide of every segment starts where it is drawn now.
@@ -229,9 +233,11 @@ end
 function Arena.OnEvents(data)
   for _, e in ipairs(data.events) do
     local s = snakes[e.snake]
-    if e.kind == 0 and s and s.n > 0 and s.show[1] then
+    -- The player's own meals get the burst (each copy of the template collects its frames anew, and the lookup
+    -- warns about the number after the last frame, so not for every snake's).
+    if e.kind == 0 and e.snake == me and s and s.n > 0 then
       burst(s.toX[1], s.toY[1])
-      if e.snake == me then Sound.Eat() end
+      Sound.Eat()
     end
     tell(e.kind == 0 and "ate" or e.kind == 1 and "died" or "back", e.snake, e.other)
   end

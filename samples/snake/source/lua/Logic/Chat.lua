@@ -23,6 +23,7 @@ function Chat.Start()
   end
   socket.onError = function() end
   socket.messageReceive = function(text)
+    Quillmere.Util.Log("Chat: " .. text)
     Chat.Add(text)
   end
 end

@@ -54,6 +54,20 @@ local function play(name, avatar)
   Quillmere.Util.Log("Game: " .. name .. " plays with avatar " .. avatar)
 end
 
+-- The scores as the last world message said, with its tick, so a run can be checked against the server's:
+-- "Game: scores tick=T me=ID:SCORE others=ID:NAME:SCORE,...".
+function Game.LogScores()
+  local mine = Arena.Snakes()[Arena.Me()]
+  if not (playing and mine) then return end
+  local others = {}
+  for id, s in pairs(Arena.Snakes()) do
+    local p = Arena.Players()[id]
+    if id ~= Arena.Me() and p then others[#others + 1] = id .. ":" .. p.name .. ":" .. s.score end
+  end
+  table.sort(others)
+  Quillmere.Util.Log(string.format("Game: scores tick=%d me=%d:%d others=%s", Arena.Tick(), Arena.Me(), mine.score, table.concat(others, ",")))
+end
+
 function Game.OnInitOK()
   local banner = Engine.SceneObject.Find("Banner")
   if banner then Engine.SceneObject.Destroy(banner) end
@@ -75,18 +89,10 @@ function Game.OnInitOK()
   Chat.Start()
   Sound.Start()
   UpdateBeat:Add(relayout)
-  -- Scores in the log, once a second, so a run can be checked against the server's.
   StartCoroutine(function()
     while true do
-      WaitForSeconds(1)
-      local s = Arena.Snakes()[Arena.Me()]
-      if playing and s then
-        local others = {}
-        for id, o in pairs(Arena.Snakes()) do
-          if id ~= Arena.Me() and o.alive then others[#others + 1] = id .. ":" .. o.score end
-        end
-        Quillmere.Util.Log(string.format("Game: score me=%d:%d others=%s", Arena.Me(), s.score, table.concat(others, ",")))
-      end
+      WaitForSeconds(5)
+      Game.LogScores()
     end
   end)
   Quillmere.Util.Log("Game.OnInitOK: the snake game runs content release " .. Release.version)

@@ -133,5 +133,6 @@ function Network.OnSocket(code, message)
 end
 
 function Network.Unload()
+  if Game and Game.LogScores then Game.LogScores() end
   Quillmere.Util.Log("Network.Unload")
 end
