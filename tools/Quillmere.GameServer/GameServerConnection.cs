@@ -16,6 +16,7 @@ public sealed class GameServerConnection
     private readonly Action close;
     private readonly Action reset;
     private readonly SpanSender? sendSpan;
+    private long bytesSent;
     private bool closed;
 
     internal GameServerConnection(int id, string transport, EndPoint remote, Action<byte[]> sendRaw, Action close, Action reset, SpanSender? sendSpan = null)
@@ -44,6 +45,9 @@ public sealed class GameServerConnection
         get { lock (gate) return closed; }
     }
 
+    /// <summary>Bytes handed to the connection for the client so far (frames with their length fields), KCP's own headers aside.</summary>
+    public long BytesSent => Interlocked.Read(ref bytesSent);
+
     /// <summary>The messages received so far, in order.</summary>
     public IReadOnlyList<ClientMessage> Messages
     {
@@ -63,6 +67,7 @@ public sealed class GameServerConnection
         var frame = new byte[payload.Length + 4];
         BinaryPrimitives.WriteInt32BigEndian(frame, payload.Length);
         payload.CopyTo(frame, 4);
+        Interlocked.Add(ref bytesSent, frame.Length);
         sendRaw(frame);
     }
 
@@ -70,6 +75,7 @@ public sealed class GameServerConnection
     public void SendRaw(byte[] bytes)
     {
         ArgumentNullException.ThrowIfNull(bytes);
+        Interlocked.Add(ref bytesSent, bytes.Length);
         sendRaw(bytes);
     }
 
@@ -79,6 +85,7 @@ public sealed class GameServerConnection
     /// </summary>
     public void SendFrame(ReadOnlySpan<byte> frame)
     {
+        Interlocked.Add(ref bytesSent, frame.Length);
         try
         {
             if (sendSpan != null) sendSpan(frame);

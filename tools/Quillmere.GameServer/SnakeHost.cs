@@ -15,7 +15,7 @@ public sealed class SnakeHost : IDisposable
     private readonly List<Player> players = [];
     private readonly SnakeFrameWriter writer = new();
     private readonly SnakeFrameWriter joinWriter = new();
-    private readonly double[] tickMs = new double[4096];
+    private readonly double[] tickMs = new double[8192];
     private readonly CancellationTokenSource stopping = new();
 
     /// <summary>A player silent this many ticks (10 seconds) has gone: KCP has no end of its own; clients steer at least once a second.</summary>
@@ -35,7 +35,7 @@ public sealed class SnakeHost : IDisposable
     /// <summary>Ticks run so far.</summary>
     public long Ticks => Interlocked.Read(ref ticks);
 
-    /// <summary>The duration of the recent ticks (up to 4,096), in milliseconds, oldest first.</summary>
+    /// <summary>The duration of the recent ticks (up to 8,192, nearly 7 minutes), in milliseconds, oldest first.</summary>
     public double[] RecentTickMs()
     {
         lock (gate)
