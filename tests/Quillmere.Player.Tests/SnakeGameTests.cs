@@ -49,7 +49,7 @@ public sealed partial class SnakeGameTests : IDisposable
         var server = new GameServer.GameServer(new GameServerOptions
         {
             TcpPort = 0, KcpPort = 0, HttpPort = 0, WebSocketPort = 0,
-            Snake = true, SnakeBots = 2, WebSocketChat = true, Lifetime = TimeSpan.FromMinutes(4),
+            Snake = true, SnakeBots = 4, WebSocketChat = true, Lifetime = TimeSpan.FromMinutes(4),
         }, log.Enqueue);
         server.Start();
         return server;

@@ -203,6 +203,7 @@ def main():
     png("packages/ui/bar_fill.png", 8, 16, bar_fill)
     png("packages/ui/ring.png", 64, 64, ring)
     png("packages/ui/disc.png", 64, 64, disc)
+    png("Resources/update/dot.png", 64, 64, disc)
     png("packages/ui/tile.png", 32, 32, tile)
     png("packages/arena/body.png", 32, 32, body)
     png("packages/arena/eyes.png", 32, 32, eyes)

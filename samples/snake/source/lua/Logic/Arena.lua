@@ -10,6 +10,7 @@ local H = Quillmere.HalvornBehaviour
 local Snake = Quillmere.Snake
 local SPACE = 9        -- server units between body segments
 local SEGMENT = 0.9    -- segment sprite scale: 32 pixels to about 29 server units across
+local ZOOM = 0.85      -- canvas units per server unit: a little of the world more than a window's worth
 local COLOURS = {
   { 0.35, 0.8, 1.0 }, { 1.0, 0.55, 0.35 }, { 0.5, 0.9, 0.45 }, { 0.8, 0.5, 1.0 },
   { 1.0, 0.85, 0.3 }, { 1.0, 0.45, 0.6 }, { 0.3, 0.9, 0.8 }, { 0.65, 0.6, 1.0 },
@@ -26,7 +27,8 @@ local camera, cameraComponent
 local arrived = 0       -- time the last world message came
 local camX, camY = 1200, 800
 local worldW, worldH = 2400, 1600
-local viewHalfW, viewHalfH = 700, 400
+local viewHalfW, viewHalfH = 700, 400  -- half the view in server units
+local canvasHalfW, canvasHalfH = 640, 360
 local labels            -- UI parent of the name tags
 local built = false
 local listeners = {}
@@ -246,8 +248,9 @@ end
 -- Every frame: segments glide to their places, the head looks where it goes, the camera follows the head.
 function Arena.Update()
   if not built then return end
-  local zoom = Ui.Scale()
-  viewHalfW, viewHalfH = Engine.Screen.width / 2 / zoom, Engine.Screen.height / 2 / zoom
+  local uiScale = Ui.Scale()
+  canvasHalfW, canvasHalfH = Engine.Screen.width / 2 / uiScale, Engine.Screen.height / 2 / uiScale
+  viewHalfW, viewHalfH = canvasHalfW / ZOOM, canvasHalfH / ZOOM
   local t = math.min(1, (Engine.Time.time - arrived) / tickSeconds)
   local mine = snakes[me]
   for id, s in pairs(snakes) do
@@ -276,7 +279,7 @@ function Arena.Update()
       local p = players[id]
       s.tag.text = p and p.name or ""
       -- The tag floats above the head, in canvas units from the lower left.
-      s.tagRect:SetAnchoredPosition((hx - camX) + viewHalfW, (hy - camY) + viewHalfH + 22)
+      s.tagRect:SetAnchoredPosition((hx - camX) * ZOOM + canvasHalfW, (hy - camY) * ZOOM + canvasHalfH + 20)
     else
       s.eyesDrawer.enabled = false
       s.tag.text = ""

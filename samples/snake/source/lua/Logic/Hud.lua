@@ -116,7 +116,10 @@ local function deathOverlay()
   deathPanel = obj
   deathText = Ui.Text("Text", obj, { 0, 1, 1, 1 }, { 0.5, 1 }, { -40, 60 }, { 0, -16 }, "", 28, "MiddleCentre", { 1, 0.75, 0.7, 1 })
   local dial = Ui.Node("Dial", obj, { 0.5, 0, 0.5, 0 }, { 0.5, 0 }, { 120, 120 }, { 0, 30 })
-  Ui.Image(dial, "ui/disc.png", "Simple", { 0.08, 0.1, 0.18, 1 })
+  Ui.Image(dial, "ui/disc.png", "Simple", { 0.16, 0.2, 0.32, 1 })
+  -- The whole ring dimmed under the part still to wait.
+  local track = Ui.Node("Track", dial, { 0, 0, 1, 1 }, { 0.5, 0.5 }, { 0, 0 }, { 0, 0 })
+  Ui.Image(track, "ui/ring.png", "Simple", { 0.35, 0.3, 0.3, 1 })
   local ring = Ui.Node("Ring", dial, { 0, 0, 1, 1 }, { 0.5, 0.5 }, { 0, 0 }, { 0, 0 })
   deathRing = Ui.Image(ring, "ui/ring.png", "Filled", { 1, 0.6, 0.3, 1 })
   deathRing.fillMethod = Engine.UiFillMethod.Radial
@@ -168,7 +171,7 @@ local function refreshBoard()
         row.faceImage:SetColour(1, 1, 1, 1)
       end
     else
-      row.name.text, row.score.text = "", ""
+      row.name.text, row.score.text, row.rank.text = "", "", ""
       row.faceImage:SetColour(1, 1, 1, 0)
       row.avatar = -1
     end
