@@ -25,6 +25,9 @@ end
 local function quitQuestion()
   local shade = Ui.Fill("QuitQuestion")
   Ui.Image(shade, nil, "Simple", { 0, 0, 0, 0.55 }, true)
+  -- An opaque backing, so nothing shows through the glass of the panel.
+  local backing = Ui.Node("Backing", shade, { 0.5, 0.5, 0.5, 0.5 }, { 0.5, 0.5 }, { 470, 240 }, { 0, 0 })
+  Ui.Image(backing, nil, "Simple", { 0.07, 0.09, 0.17, 1 })
   local box = Ui.Panel("Box", shade, { 0.5, 0.5, 0.5, 0.5 }, { 0.5, 0.5 }, { 480, 250 }, { 0, 0 })
   Ui.Text("Question", box, { 0, 1, 1, 1 }, { 0.5, 1 }, { 0, 90 }, { 0, -20 }, "确定要退出游戏吗？", 32, "MiddleCentre", { 1, 0.93, 0.8, 1 })
   Ui.Button("Quit", box, { 0.5, 0, 0.5, 0 }, { 1, 0 }, { 190, 72 }, { -12, 30 }, "退出", { 0.9, 0.35, 0.35, 1 }, function()

@@ -12,6 +12,7 @@ local TAB_ON, TAB_OFF = { 1, 0.6, 0.2, 1 }, { 0.25, 0.32, 0.48, 1 }
 local AVATARS = 6
 
 local root, view, tabs, mascot, mascotRect, title
+local column = {} -- the title, subtitle, tabs and pages with their places from the top
 local statusText
 local nameInput
 local avatar = 1
@@ -80,7 +81,8 @@ end
 
 local function tabsRow()
   tabs = {}
-  local row = Ui.Node("Tabs", root, { 0.5, 1, 0.5, 1 }, { 0.5, 1 }, { PAGE_W, 56 }, { 0, -150 })
+  local row, rowRect = Ui.Node("Tabs", root, { 0.5, 1, 0.5, 1 }, { 0.5, 1 }, { PAGE_W, 56 }, { 0, -150 })
+  column[#column + 1] = { rowRect, -150 }
   for i = 1, #TABS do
     local x = (i - 2) * 214
     local _, _, image = Ui.Button("Tab" .. i, row, { 0.5, 0.5, 0.5, 0.5 }, { 0.5, 0.5 }, { 204, 52 }, { x, 0 }, TABS[i], TAB_OFF, function() view:setPage(i - 1) end, 22)
@@ -90,6 +92,7 @@ end
 
 local function pages()
   local obj, _, rect = Ui.Panel("Pages", root, { 0.5, 1, 0.5, 1 }, { 0.5, 1 }, { PAGE_W, PAGE_H }, { 0, -216 })
+  column[#column + 1] = { rect, -216 }
   local content = Ui.Node("Content", obj, { 0, 0.5, 0, 0.5 }, { 0, 0.5 }, { PAGE_W * 3, PAGE_H }, { 0, 0 })
   playPage(page(content, 1))
   settingsPage(page(content, 2))
@@ -143,7 +146,9 @@ function StartScreen.Start(play)
   root = Ui.Fill("StartScreen")
   Ui.Image(root, "ui/tile.png", "Tiled", { 1, 1, 1, 1 }, true)
   title = Ui.Text("Title", root, { 0.5, 1, 0.5, 1 }, { 0.5, 1 }, { 900, 76 }, { 0, -22 }, "贪吃蛇大作战", 60, "MiddleCentre", { 1, 0.82, 0.3, 1 })
-  Ui.Text("Subtitle", root, { 0.5, 1, 0.5, 1 }, { 0.5, 1 }, { 900, 34 }, { 0, -98 }, "Snake Arena · 多人在线 · Quillmere " .. Release.version, 24, "MiddleCentre", { 0.7, 0.82, 1, 1 })
+  column[#column + 1] = { title.rect, -22 }
+  local subtitle = Ui.Text("Subtitle", root, { 0.5, 1, 0.5, 1 }, { 0.5, 1 }, { 900, 34 }, { 0, -98 }, "Snake Arena · 多人在线 · Quillmere " .. Release.version, 24, "MiddleCentre", { 0.7, 0.82, 1, 1 })
+  column[#column + 1] = { subtitle.rect, -98 }
   mascotFigure()
   tabsRow()
   pages()
@@ -157,10 +162,13 @@ end
 function StartScreen.Hide() root:SetActive(false) end
 function StartScreen.Show() root:SetActive(true) end
 
--- Landscape: the mascot stands left of the pages; portrait: under them.
+-- Landscape: the mascot stands left of the pages; portrait: under them, and the column starts lower, clear of
+-- the frame counter.
 function StartScreen.Layout()
   if mascotRect == nil then return end
-  if Engine.Screen.width >= Engine.Screen.height then
+  local landscape = Engine.Screen.width >= Engine.Screen.height
+  for _, entry in ipairs(column) do entry[1]:SetAnchoredPosition(0, entry[2] - (landscape and 0 or 90)) end
+  if landscape then
     Ui.Place(mascotRect, { 0, 0, 0, 0 }, { 0.5, 0 }, { 220, 320 }, { 160, 24 })
   else
     Ui.Place(mascotRect, { 0.5, 0, 0.5, 0 }, { 0.5, 0 }, { 240, 340 }, { 0, 60 })
