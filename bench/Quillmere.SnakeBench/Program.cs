@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
+using System.Runtime.InteropServices;
 using System.Text;
 using System.Text.RegularExpressions;
 using Quillmere.GameServer;
@@ -41,6 +42,19 @@ using var server = new GameServer(new GameServerOptions
 }, line => { lock (serverLog) serverLog.Add(line); });
 server.Start();
 var processes = new List<Process>();
+// Ctrl+C or a kill ends the clients too, not only the run's end.
+void KillClients(PosixSignalContext _)
+{
+    lock (processes)
+    {
+        foreach (var p in processes)
+        {
+            try { if (!p.HasExited) p.Kill(entireProcessTree: true); } catch (InvalidOperationException) { }
+        }
+    }
+}
+using var onInt = PosixSignalRegistration.Create(PosixSignal.SIGINT, KillClients);
+using var onTerm = PosixSignalRegistration.Create(PosixSignal.SIGTERM, KillClients);
 try
 {
     // The game's content with this run's server addresses, the transport and a frame recorder, packed once and
@@ -72,7 +86,7 @@ try
         process.ErrorDataReceived += (_, e) => { if (e.Data != null) lock (output) output.AppendLine(e.Data); };
         process.BeginOutputReadLine();
         process.BeginErrorReadLine();
-        processes.Add(process);
+        lock (processes) processes.Add(process);
     }
 
     var clock = Stopwatch.StartNew();
