@@ -81,6 +81,23 @@ public sealed class SnakeWorldTests
     }
 
     [Fact]
+    public void The_game_scripts_decode_with_the_data_descriptions_the_server_writes_by()
+    {
+        var dir = new DirectoryInfo(AppContext.BaseDirectory);
+        while (dir != null && !File.Exists(Path.Combine(dir.FullName, "Quillmere.slnx"))) dir = dir.Parent;
+        Assert.NotNull(dir);
+        var script = File.ReadAllText(Path.Combine(dir.FullName, "samples", "snake", "source", "lua", "Logic", "Network.lua"));
+        // In the script's order: element N of its list describes type N.
+        var at = 0;
+        foreach (var description in SnakeMessages.Descriptions)
+        {
+            var found = script.IndexOf("'" + description + "'", at, StringComparison.Ordinal);
+            Assert.True(found >= 0, "Network.lua lacks, in order, the description " + description);
+            at = found + description.Length;
+        }
+    }
+
+    [Fact]
     public void A_steady_tick_of_eight_snakes_and_200_food_and_its_world_message_allocate_nothing()
     {
         var world = new SnakeWorld(200);
