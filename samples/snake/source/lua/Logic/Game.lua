@@ -9,7 +9,6 @@ require "Logic/Hud"
 require "Logic/StartScreen"
 Game = {}
 
-local H = Quillmere.HalvornBehaviour
 local width, height = 0, 0
 local playing = false
 local quit

@@ -19,9 +19,9 @@ local deathPanel, deathText, deathRing, deathCount
 local joy, joyBase
 local dead, deadSince = false, 0
 local shownScore = 0
-local keysX, keysY = 0, 0
 local joyX, joyY, joyOn = 0, 0, false
 local myName = ""
+local worlds = 0
 
 function Hud.AvatarUrl(avatar)
   return Servers.http .. "snake/avatar?id=" .. avatar
@@ -112,7 +112,7 @@ local function chat()
 end
 
 local function deathOverlay()
-  local obj, _, rect = Ui.Panel("Crashed", root, { 0.5, 0.5, 0.5, 0.5 }, { 0.5, 0.5 }, { 460, 250 }, { 0, 60 }, { 1, 0.9, 0.9, 1 })
+  local obj = Ui.Panel("Crashed", root, { 0.5, 0.5, 0.5, 0.5 }, { 0.5, 0.5 }, { 460, 250 }, { 0, 60 }, { 1, 0.9, 0.9, 1 })
   deathPanel = obj
   deathText = Ui.Text("Text", obj, { 0, 1, 1, 1 }, { 0.5, 1 }, { -40, 60 }, { 0, -16 }, "", 28, "MiddleCentre", { 1, 0.75, 0.7, 1 })
   local dial = Ui.Node("Dial", obj, { 0.5, 0, 0.5, 0 }, { 0.5, 0 }, { 120, 120 }, { 0, 30 })
@@ -187,7 +187,9 @@ local function onArena(kind, a, b)
       lengthFill.fillAmount = s.length / MOST_LENGTH
       lengthText.text = string.format("长度 %d", s.length)
     end
-    if Engine.Time.frameCount % 10 == 0 then refreshBoard() end
+    -- The board every fifth world message: four times a second.
+    worlds = worlds + 1
+    if worlds % 5 == 0 then refreshBoard() end
   elseif kind == "players" then
     refreshBoard()
   elseif kind == "died" and a == Arena.Me() then
