@@ -1,8 +1,12 @@
 #!/usr/bin/env bash
-# Runs the demo in a window: a phone whose application package holds release 1.0 of the demo's content updates
-# itself from the development update server, which publishes release 1.1, then plays it.
+# Runs the demo in a window: the multiplayer snake game (samples/snake). A phone whose application package holds
+# release 1.0 of the game's content updates itself from the development update server, which publishes release 1.1,
+# then plays it against the development game server.
 #   --keep-data   run again on the phone's data folder of the last run (it then finds nothing to download)
 #   --desktop     run the desktop build instead: its content is its data folder and it does not update
+#   --clients N   open N client windows against the same servers (each with its own data folder), so that two
+#                 people can play on one machine; the demo ends when the first window closes
+#   --showcase    run the host's showcase (samples/demo) instead of the game
 # Other arguments go to the player (see: scripts/demo.sh --help).
 set -euo pipefail
 cd "$(dirname "$0")/.."
@@ -10,13 +14,24 @@ source scripts/common.sh
 
 keep_data=0
 desktop=0
+clients=1
+sample=snake
 args=()
-for arg in "$@"; do
-  case "$arg" in
+while [ $# -gt 0 ]; do
+  case "$1" in
     --keep-data) keep_data=1 ;;
     --desktop) desktop=1 ;;
-    *) args+=("$arg") ;;
+    --showcase) sample=demo ;;
+    --clients)
+      clients="${2:-}"
+      if ! [[ "$clients" =~ ^[1-8]$ ]]; then
+        echo "demo: --clients needs a number of windows from 1 to 8" >&2
+        exit 2
+      fi
+      shift ;;
+    *) args+=("$1") ;;
   esac
+  shift
 done
 
 scripts/install-packages.sh "${RUNTIME_PACKAGES[@]}"
@@ -27,15 +42,15 @@ done
 mkdir -p out/demo
 bin() { echo "tools/$1/bin/Release/net10.0/$1.dll"; }
 pack() { dotnet "$(bin Quillmere.Packer)" content --source "$1" --out "$2" "${@:3}"; }
-# A release's source: the demo's source with the given overlays of samples/demo copied over it.
+# A release's source: the sample's source with the given overlays of the sample copied over it.
 stage() {
   local dir="$1"; shift
-  rm -rf "$dir" && mkdir -p "$dir" && cp -r samples/demo/source/. "$dir"
-  for overlay in "$@"; do cp -r "samples/demo/$overlay/." "$dir"; done
+  rm -rf "$dir" && mkdir -p "$dir" && cp -r "samples/$sample/source/." "$dir"
+  for overlay in "$@"; do cp -r "samples/$sample/$overlay/." "$dir"; done
 }
 
 # The desktop build's content (also what the player uses by default).
-pack samples/demo/source out/demo/StreamingAssets
+pack "samples/$sample/source" out/demo/StreamingAssets
 if [ "$desktop" = 0 ]; then
   # The phone: release 1.0 in its application package; release 1.1 published on the update server.
   stage out/demo/source-1.0 release-1 phone
@@ -92,18 +107,27 @@ wait_listening() {
   echo "demo: the $name did not listen on 127.0.0.1:$port within 20 seconds; see its log $log" >&2
   exit 1
 }
-# The development game server the demo's scripts connect to (samples/demo/source/lua/Logic/Servers.lua): TCP for
-# the game session, WebSocket for the echo line (the channel's default address) and HTTP for the answer line.
-start_server "game server" out/game-server.log 4300,8888,4302 \
-  dotnet "$(bin Quillmere.GameServer)" --tcp 4300 --ws 8888 --http 4302 --script samples/demo/server/demo-server.txt --seconds 3600
+if [ "$sample" = snake ]; then
+  # The game's world (samples/snake/source/lua/Logic/Servers.lua): KCP on UDP 4301 (TCP 4300 when KCP is switched
+  # off in the settings), the chat on WebSocket 8888, the avatars over HTTP 4302; three snakes the server steers.
+  start_server "game server" out/game-server.log 4300,8888,4302 \
+    dotnet "$(bin Quillmere.GameServer)" --tcp 4300 --kcp 4301 --ws 8888 --http 4302 --snake --snake-bots 3 --ws-chat --seconds 3600
+else
+  # The development game server the showcase's scripts connect to (samples/demo/source/lua/Logic/Servers.lua): TCP
+  # for the game session, WebSocket for the echo line (the channel's default address) and HTTP for the answer line.
+  start_server "game server" out/game-server.log 4300,8888,4302 \
+    dotnet "$(bin Quillmere.GameServer)" --tcp 4300 --ws 8888 --http 4302 --script samples/demo/server/demo-server.txt --seconds 3600
+fi
 if [ "$desktop" = 1 ]; then
   echo "demo: the desktop build does not update, so no update server is started"
 else
-  # The update server the phone's startup file names (samples/demo/phone/ini); the script package comes slowly, so
-  # the progress can be watched.
+  # The update server the phone's startup file names (samples/*/phone/ini); the script package comes slowly (in
+  # about three seconds), so the progress can be watched.
+  throttle=3000
+  [ "$sample" = snake ] && throttle=12000
   start_server "update server" out/update-server.log 8700 \
     dotnet "$(bin Quillmere.UpdateServer)" --folder out/demo/published --port 8700 --game-id 14 --seconds 3600 \
-    --throttle textureimage.unity3d:3000
+    --throttle "textureimage.unity3d:$throttle"
 fi
 
 player=(dotnet src/Quillmere.Player/bin/Release/net10.0/Quillmere.Player.dll)
@@ -125,7 +149,28 @@ if [ -z "${DISPLAY:-}" ] && [ -z "${WAYLAND_DISPLAY:-}" ] && [[ " ${args[*]-} " 
   if [ "$own" = 1 ]; then
     # The run's length and screenshots are the caller's: one run, as asked.
     echo "demo: no display; running on a virtual screen (log in out/demo.log)"
-    "${virtual[@]}" "${player[@]}" "${args[@]}" | tee out/demo.log
+    "${virtual[@]}" # More windows against the same servers, each on a data folder of its own; they close when the first one does.
+client_pids=()
+stop_clients() {
+  [ "${#client_pids[@]}" -gt 0 ] || return 0
+  kill "${client_pids[@]}" 2>/dev/null || true
+  wait "${client_pids[@]}" 2>/dev/null || true
+}
+trap 'stop_clients; stop_servers' EXIT
+for n in $(seq 2 "$clients"); do
+  extra=("${player[@]}")
+  if [ "$desktop" = 1 ]; then
+    rm -rf "out/demo/desktop-$n" && cp -r out/demo/StreamingAssets "out/demo/desktop-$n"
+    extra=(dotnet src/Quillmere.Player/bin/Release/net10.0/Quillmere.Player.dll --content "out/demo/desktop-$n" --data "out/demo/desktop-data-$n")
+  else
+    [ "$keep_data" = 1 ] || rm -rf "out/demo/phone-data-$n"
+    extra=(dotnet src/Quillmere.Player/bin/Release/net10.0/Quillmere.Player.dll --platform android --content out/demo/phone/assets --data "out/demo/phone-data-$n")
+  fi
+  "${extra[@]}" "${args[@]}" > "out/demo-client-$n.log" 2>&1 &
+  client_pids+=($!)
+  echo "demo: client window $n started (log in out/demo-client-$n.log)"
+done
+"${player[@]}" "${args[@]}" | tee out/demo.log
   elif [ "$desktop" = 1 ]; then
     echo "demo: no display; running on a virtual screen for 6 seconds, screenshot in out/demo.png (the end)"
     "${virtual[@]}" "${player[@]}" --seconds 6 --screenshot out/demo.png "${args[@]}" | tee out/demo.log
@@ -136,4 +181,25 @@ if [ -z "${DISPLAY:-}" ] && [ -z "${WAYLAND_DISPLAY:-}" ] && [[ " ${args[*]-} " 
   fi
   exit "${PIPESTATUS[0]}"
 fi
+# More windows against the same servers, each on a data folder of its own; they close when the first one does.
+client_pids=()
+stop_clients() {
+  [ "${#client_pids[@]}" -gt 0 ] || return 0
+  kill "${client_pids[@]}" 2>/dev/null || true
+  wait "${client_pids[@]}" 2>/dev/null || true
+}
+trap 'stop_clients; stop_servers' EXIT
+for n in $(seq 2 "$clients"); do
+  extra=("${player[@]}")
+  if [ "$desktop" = 1 ]; then
+    rm -rf "out/demo/desktop-$n" && cp -r out/demo/StreamingAssets "out/demo/desktop-$n"
+    extra=(dotnet src/Quillmere.Player/bin/Release/net10.0/Quillmere.Player.dll --content "out/demo/desktop-$n" --data "out/demo/desktop-data-$n")
+  else
+    [ "$keep_data" = 1 ] || rm -rf "out/demo/phone-data-$n"
+    extra=(dotnet src/Quillmere.Player/bin/Release/net10.0/Quillmere.Player.dll --platform android --content out/demo/phone/assets --data "out/demo/phone-data-$n")
+  fi
+  "${extra[@]}" "${args[@]}" > "out/demo-client-$n.log" 2>&1 &
+  client_pids+=($!)
+  echo "demo: client window $n started (log in out/demo-client-$n.log)"
+done
 "${player[@]}" "${args[@]}"

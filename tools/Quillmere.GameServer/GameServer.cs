@@ -33,6 +33,7 @@ public sealed class GameServer : IDisposable
     private Thread? kcpThread;
     private KestrelHost? httpHost;
     private WebSocketEndpoint? webSockets;
+    private SnakeHost? snake;
     private Task acceptLoop = Task.CompletedTask;
     private int nextId;
     private bool started;
@@ -62,6 +63,9 @@ public sealed class GameServer : IDisposable
     /// <summary>The WebSocket endpoint and its connections, or null without one.</summary>
     public WebSocketEndpoint? WebSockets => webSockets;
 
+    /// <summary>The snake world, or null when the server does not run the game.</summary>
+    public SnakeHost? Snake => snake;
+
     /// <summary>Cancelled when the server stops, by <see cref="Stop"/> or at the end of its lifetime.</summary>
     public CancellationToken Stopping => stopping.Token;
 
@@ -77,6 +81,12 @@ public sealed class GameServer : IDisposable
         if (started) throw new InvalidOperationException("the server is already started");
         started = true;
         stopping.CancelAfter(options.Lifetime);
+        if (options.Snake)
+        {
+            snake = new SnakeHost(options.SnakeFood, options.SnakeBots, log);
+            snake.Start();
+            log("snake world of " + SnakeWorld.Width + " x " + SnakeWorld.Height + " with " + options.SnakeFood + " food and " + options.SnakeBots + " bots, a tick every " + SnakeWorld.TickMs + " ms");
+        }
         if (options.TcpPort is { } tcpPort)
         {
             listener = new TcpListener(IPAddress.Loopback, tcpPort);
@@ -101,6 +111,7 @@ public sealed class GameServer : IDisposable
             {
                 HttpRoutes.Map(endpoints, Http);
                 HttpImageRoutes.Map(endpoints, Http);
+                if (snake != null) SnakeRoutes.Map(endpoints, snake);
             });
             HttpPort = httpHost.Port;
             log("http listening on 127.0.0.1:" + HttpPort);
@@ -133,6 +144,7 @@ public sealed class GameServer : IDisposable
     public void Stop()
     {
         stopping.Cancel();
+        snake?.Stop();
         listener?.Stop();
         TcpClient[] clients;
         lock (gate) clients = [.. tcpClients];
@@ -163,6 +175,7 @@ public sealed class GameServer : IDisposable
         lock (gate)
         {
             var connection = create(++nextId);
+            connection.Recording = !options.Snake;
             connections.Add(connection);
             Monitor.PulseAll(gate);
             return connection;
@@ -173,6 +186,8 @@ public sealed class GameServer : IDisposable
 
     private void OnMessage(GameServerConnection connection, ClientMessage message)
     {
+        // The game's steering comes 20 times a second from every player: neither logged nor echoed.
+        if (snake != null && snake.OnMessage(connection, message)) return;
         connection.OnMessage(message);
         log(Name(connection) + " " + message.Kind switch
         {
@@ -315,7 +330,11 @@ public sealed class GameServer : IDisposable
                 // The read loop ended meanwhile: the connection is gone already.
             }
         }
-        self = AddConnection(id => new GameServerConnection(id, "tcp", client.Client.RemoteEndPoint!, Send, Close, Reset));
+        void SendSpan(ReadOnlySpan<byte> bytes)
+        {
+            lock (stream) stream.Write(bytes);
+        }
+        self = AddConnection(id => new GameServerConnection(id, "tcp", client.Client.RemoteEndPoint!, Send, Close, Reset, SendSpan));
         log(Name(self) + " connected from " + self.RemoteEndPoint);
         _ = RunScript(self);
         var parser = new ClientStreamParser();
@@ -456,7 +475,14 @@ public sealed class GameServer : IDisposable
             }
             log(Name(self) + " closed by the server");
         }
-        self = AddConnection(id => new GameServerConnection(id, "kcp", remote, Send, End, End));
+        void SendSpan(ReadOnlySpan<byte> bytes)
+        {
+            lock (kcpLock)
+            {
+                if (!self!.IsClosed) engine.Send(bytes);
+            }
+        }
+        self = AddConnection(id => new GameServerConnection(id, "kcp", remote, Send, End, End, SendSpan));
         log(Name(self) + " connected from " + remote);
         _ = RunScript(self);
         return new KcpPeer(engine, self);

@@ -4,7 +4,7 @@ using System.Security.Cryptography.X509Certificates;
 
 namespace Quillmere.GameServer;
 
-/// <summary>Reads the server's command line: --tcp PORT, --kcp PORT, --http PORT, --http-images DIR, --greet [HEX], --flood COUNT HEX, --script FILE, --ws PORT, --ws-flood COUNT TEXT, --ws-script FILE, --ws-refuse STATUS, --ws-cert PFXFILE, --no-echo, --seconds N.</summary>
+/// <summary>Reads the server's command line: --tcp PORT, --kcp PORT, --http PORT, --http-images DIR, --greet [HEX], --flood COUNT HEX, --script FILE, --ws PORT, --ws-flood COUNT TEXT, --ws-script FILE, --ws-refuse STATUS, --ws-cert PFXFILE, --snake, --snake-food N, --snake-bots N, --ws-chat, --no-echo, --seconds N.</summary>
 public static class GameServerCommandLine
 {
     /// <summary>The greeting sent by --greet without bytes: type 1, then "hello".</summary>
@@ -14,7 +14,7 @@ public static class GameServerCommandLine
     public const string Usage =
         "usage: Quillmere.GameServer [--tcp PORT] [--kcp PORT] [--http PORT] [--http-images DIR] [--greet [HEX]] [--flood COUNT HEX]\n" +
         "       [--script FILE] [--ws PORT] [--ws-flood COUNT TEXT] [--ws-script FILE] [--ws-refuse STATUS] [--ws-cert PFXFILE]\n" +
-        "       [--no-echo] [--seconds N]\n" +
+        "       [--snake [--snake-food N] [--snake-bots N]] [--ws-chat] [--no-echo] [--seconds N]\n" +
         "  at least one of --tcp, --kcp, --http and --ws; port 0 picks a free port; everything listens on 127.0.0.1 only";
 
     /// <summary>The options the arguments describe; wrong arguments fail with a message for the user.</summary>
@@ -70,6 +70,20 @@ public static class GameServerCommandLine
                 case "--ws-cert":
                     options.WebSocketCertificate = Certificate(Value(args, ++i, "--ws-cert"));
                     break;
+                case "--snake":
+                    options.Snake = true;
+                    break;
+                case "--snake-food":
+                    options.SnakeFood = Number(args, ++i, "--snake-food");
+                    if (options.SnakeFood > 4000) throw new FormatException("--snake-food needs 0 to 4000");
+                    break;
+                case "--snake-bots":
+                    options.SnakeBots = Number(args, ++i, "--snake-bots");
+                    if (options.SnakeBots > 32) throw new FormatException("--snake-bots needs 0 to 32");
+                    break;
+                case "--ws-chat":
+                    options.WebSocketChat = true;
+                    break;
                 case "--no-echo":
                     options.Echo = false;
                     break;
@@ -84,6 +98,8 @@ public static class GameServerCommandLine
         }
         if (options.TcpPort == null && options.KcpPort == null && options.HttpPort == null && options.WebSocketPort == null)
             throw new FormatException("give at least one of --tcp PORT, --kcp PORT, --http PORT and --ws PORT");
+        if (options.Snake && options.TcpPort == null && options.KcpPort == null)
+            throw new FormatException("--snake needs --tcp PORT or --kcp PORT: the players connect there");
         if (options.WebSocketCertificate != null && options.WebSocketPort == null)
             throw new FormatException("--ws-cert needs --ws PORT: the certificate is for the WebSocket endpoint");
         return options;

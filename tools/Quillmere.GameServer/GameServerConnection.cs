@@ -3,6 +3,9 @@ using System.Net;
 
 namespace Quillmere.GameServer;
 
+/// <summary>Sends bytes from a span, with no array made.</summary>
+internal delegate void SpanSender(ReadOnlySpan<byte> bytes);
+
 /// <summary>One client connection of the game server, TCP or KCP: what it received, and sends and closes toward the client.</summary>
 public sealed class GameServerConnection
 {
@@ -12,10 +15,13 @@ public sealed class GameServerConnection
     private readonly Action<byte[]> sendRaw;
     private readonly Action close;
     private readonly Action reset;
+    private readonly SpanSender? sendSpan;
+    private long bytesSent;
     private bool closed;
 
-    internal GameServerConnection(int id, string transport, EndPoint remote, Action<byte[]> sendRaw, Action close, Action reset)
+    internal GameServerConnection(int id, string transport, EndPoint remote, Action<byte[]> sendRaw, Action close, Action reset, SpanSender? sendSpan = null)
     {
+        this.sendSpan = sendSpan;
         Id = id;
         Transport = transport;
         RemoteEndPoint = remote;
@@ -39,6 +45,9 @@ public sealed class GameServerConnection
         get { lock (gate) return closed; }
     }
 
+    /// <summary>Bytes handed to the connection for the client so far (frames with their length fields), KCP's own headers aside.</summary>
+    public long BytesSent => Interlocked.Read(ref bytesSent);
+
     /// <summary>The messages received so far, in order.</summary>
     public IReadOnlyList<ClientMessage> Messages
     {
@@ -58,6 +67,7 @@ public sealed class GameServerConnection
         var frame = new byte[payload.Length + 4];
         BinaryPrimitives.WriteInt32BigEndian(frame, payload.Length);
         payload.CopyTo(frame, 4);
+        Interlocked.Add(ref bytesSent, frame.Length);
         sendRaw(frame);
     }
 
@@ -65,8 +75,32 @@ public sealed class GameServerConnection
     public void SendRaw(byte[] bytes)
     {
         ArgumentNullException.ThrowIfNull(bytes);
+        Interlocked.Add(ref bytesSent, bytes.Length);
         sendRaw(bytes);
     }
+
+    /// <summary>
+    /// Sends a whole frame (length field included) from a span, as a game's tick does for every player; a connection
+    /// that broke meanwhile drops it, since its end is noticed by its reader.
+    /// </summary>
+    public void SendFrame(ReadOnlySpan<byte> frame)
+    {
+        Interlocked.Add(ref bytesSent, frame.Length);
+        try
+        {
+            if (sendSpan != null) sendSpan(frame);
+            else sendRaw(frame.ToArray());
+        }
+        catch (Exception e) when (e is IOException or System.Net.Sockets.SocketException or ObjectDisposedException or InvalidOperationException)
+        {
+        }
+    }
+
+    /// <summary>
+    /// Whether received bytes and messages are kept for <see cref="Messages"/> and <see cref="ReceivedBytes"/> (tests
+    /// read them); a long-running game turns it off so memory stays flat.
+    /// </summary>
+    public bool Recording { get; set; } = true;
 
     /// <summary>Closes the connection in order (TCP: the client reads the end of the stream).</summary>
     public void Close() => close();
@@ -85,6 +119,7 @@ public sealed class GameServerConnection
 
     internal void OnBytes(ReadOnlySpan<byte> bytes)
     {
+        if (!Recording) return;
         lock (gate)
         {
             received.Write(bytes);
@@ -94,6 +129,7 @@ public sealed class GameServerConnection
 
     internal void OnMessage(ClientMessage message)
     {
+        if (!Recording) return;
         lock (gate)
         {
             messages.Add(message);

@@ -50,6 +50,18 @@ public sealed class GameServerOptions
     /// <summary>Steps run for every connection after the greeting and the flood.</summary>
     public IReadOnlyList<ScriptStep> Script { get; set; } = [];
 
+    /// <summary>Whether the TCP and KCP connections play the snake game (SnakeHost) instead of echoing.</summary>
+    public bool Snake { get; set; }
+
+    /// <summary>How many food items the snake world keeps.</summary>
+    public int SnakeFood { get; set; } = 150;
+
+    /// <summary>How many snakes the server steers itself.</summary>
+    public int SnakeBots { get; set; }
+
+    /// <summary>Whether every WebSocket text goes to every open WebSocket connection, as a chat room, instead of back to its sender.</summary>
+    public bool WebSocketChat { get; set; }
+
     /// <summary>How long the server runs before it stops by itself.</summary>
     public TimeSpan Lifetime { get; set; } = TimeSpan.FromMinutes(5);
 }

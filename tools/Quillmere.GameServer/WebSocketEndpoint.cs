@@ -144,7 +144,8 @@ public sealed class WebSocketEndpoint : IDisposable
                     var text = Encoding.UTF8.GetString(buffer, 0, length);
                     self.OnText(text);
                     log(name + " text " + (text.Length <= 200 ? "\"" + text + "\"" : "of " + length + " bytes"));
-                    if (options.Echo) await self.SendTextAsync(text, 1, token).ConfigureAwait(false);
+                    if (options.WebSocketChat) await Broadcast(text, token).ConfigureAwait(false);
+                    else if (options.Echo) await self.SendTextAsync(text, 1, token).ConfigureAwait(false);
                 }
                 length = 0;
             }
@@ -152,6 +153,23 @@ public sealed class WebSocketEndpoint : IDisposable
         finally
         {
             ArrayPool<byte>.Shared.Return(buffer);
+        }
+    }
+
+    // A chat room: every open connection, the sender too, gets the text.
+    private async Task Broadcast(string text, CancellationToken token)
+    {
+        WebSocketConnection[] open;
+        lock (gate) open = [.. connections.Where(c => !c.IsClosed)];
+        foreach (var connection in open)
+        {
+            try
+            {
+                await connection.SendTextAsync(text, 1, token).ConfigureAwait(false);
+            }
+            catch (Exception e) when (e is WebSocketException or IOException or ObjectDisposedException or InvalidOperationException)
+            {
+            }
         }
     }
 

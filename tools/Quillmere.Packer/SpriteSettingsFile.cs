@@ -4,7 +4,7 @@ using Quillmere.Engine;
 
 namespace Quillmere.Packer;
 
-/// <summary>Reads the optional sprite settings beside an image ("star.png.sprite.json"): pivot, pixelsPerUnit, rect.</summary>
+/// <summary>Reads the optional sprite settings beside an image ("star.png.sprite.json"): pivot, pixelsPerUnit, rect, border.</summary>
 internal static class SpriteSettingsFile
 {
     /// <summary>Ending of a sprite settings file's name, after the image's own name.</summary>
@@ -38,6 +38,7 @@ internal static class SpriteSettingsFile
             Vector2? pivot = null;
             float? pixelsPerUnit = null;
             Area? rect = null;
+            Vector4? border = null;
             foreach (var property in root.EnumerateObject())
             {
                 switch (property.Name)
@@ -57,11 +58,16 @@ internal static class SpriteSettingsFile
                             throw Bad(file, "\"rect\" needs x, y at least 0 and a positive width and height");
                         rect = new Area(r[0], r[1], r[2], r[3]);
                         break;
+                    case "border":
+                        var b = Numbers(property.Value, 4) ?? throw Bad(file, "\"border\" is not a list [left, bottom, right, top] of four numbers");
+                        if (!(b[0] >= 0 && b[1] >= 0 && b[2] >= 0 && b[3] >= 0)) throw Bad(file, "\"border\" needs four numbers at least 0");
+                        border = new Vector4(b[0], b[1], b[2], b[3]);
+                        break;
                     default:
-                        throw Bad(file, "unknown key \"" + property.Name + "\"; use pivot, pixelsPerUnit or rect");
+                        throw Bad(file, "unknown key \"" + property.Name + "\"; use pivot, pixelsPerUnit, rect or border");
                 }
             }
-            return new SpriteSettings(pivot, pixelsPerUnit, rect);
+            return new SpriteSettings(pivot, pixelsPerUnit, rect, border);
         }
     }
 

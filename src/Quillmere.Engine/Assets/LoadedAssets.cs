@@ -99,7 +99,7 @@ internal sealed class LoadedAssets
             var s = asset.Kind == AssetKinds.Sprite ? asset.Sprite : SpriteSettings.Default;
             try
             {
-                return new Sprite(image, s.Rect, s.Pivot, s.PixelsPerUnit ?? 100f, AssetNames.Stem(asset.Name));
+                return new Sprite(image, s.Rect, s.Pivot, s.PixelsPerUnit ?? 100f, AssetNames.Stem(asset.Name), s.Border);
             }
             catch (ArgumentOutOfRangeException e)
             {

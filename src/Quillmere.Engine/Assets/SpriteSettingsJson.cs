@@ -9,6 +9,7 @@ internal static class SpriteSettingsJson
     public const string PivotKey = "pivot";
     public const string PixelsPerUnitKey = "pixelsPerUnit";
     public const string RectKey = "rect";
+    public const string BorderKey = "border";
 
     /// <summary>The settings of an index entry (defaults when none), or null with the problem when a key is bad.</summary>
     public static SpriteSettings? Read(JsonElement item, out string problem)
@@ -17,6 +18,7 @@ internal static class SpriteSettingsJson
         Vector2? pivot = null;
         float? pixelsPerUnit = null;
         Area? rect = null;
+        Vector4? border = null;
         if (item.TryGetProperty(PivotKey, out var pivotElement))
         {
             if (AssetJson.Floats(pivotElement, 2) is not { } p) { problem = "\"pivot\" is not a list of two numbers"; return null; }
@@ -32,7 +34,12 @@ internal static class SpriteSettingsJson
             if (AssetJson.Floats(rectElement, 4) is not { } r) { problem = "\"rect\" is not a list of four numbers"; return null; }
             rect = new Area(r[0], r[1], r[2], r[3]);
         }
-        var settings = new SpriteSettings(pivot, pixelsPerUnit, rect);
+        if (item.TryGetProperty(BorderKey, out var borderElement))
+        {
+            if (AssetJson.Floats(borderElement, 4) is not { } b) { problem = "\"border\" is not a list of four numbers"; return null; }
+            border = new Vector4(b[0], b[1], b[2], b[3]);
+        }
+        var settings = new SpriteSettings(pivot, pixelsPerUnit, rect, border);
         if (settings.Problem() is { } bad) { problem = bad; return null; }
         return settings.IsDefault ? SpriteSettings.Default : settings;
     }
@@ -54,6 +61,15 @@ internal static class SpriteSettingsJson
             json.WriteNumberValue(rect.Y);
             json.WriteNumberValue(rect.Width);
             json.WriteNumberValue(rect.Height);
+            json.WriteEndArray();
+        }
+        if (settings.Border is { } border)
+        {
+            json.WriteStartArray(BorderKey);
+            json.WriteNumberValue(border.X);
+            json.WriteNumberValue(border.Y);
+            json.WriteNumberValue(border.Z);
+            json.WriteNumberValue(border.W);
             json.WriteEndArray();
         }
     }

@@ -10,15 +10,19 @@ namespace Quillmere.Engine;
 public sealed class Sprite
 {
     /// <summary>A sprite of a texture area; the whole texture by default, pivot at its centre, 100 pixels a unit.</summary>
-    public Sprite(Texture texture, Area? pixels = null, Vector2? pivot = null, float pixelsPerWorldUnit = 100f, string name = "")
+    public Sprite(Texture texture, Area? pixels = null, Vector2? pivot = null, float pixelsPerWorldUnit = 100f, string name = "", Vector4? border = null)
     {
         if (pixelsPerWorldUnit <= 0 || float.IsNaN(pixelsPerWorldUnit))
             throw new ArgumentOutOfRangeException(nameof(pixelsPerWorldUnit), $"SPRITE: '{name}' has {pixelsPerWorldUnit} pixels per world unit; it must be positive");
         var area = pixels ?? new Area(0, 0, texture.Width, texture.Height);
         if (area.Width <= 0 || area.Height <= 0 || area.X < 0 || area.Y < 0 || area.Right > texture.Width || area.Top > texture.Height)
             throw new ArgumentOutOfRangeException(nameof(pixels), $"SPRITE: '{name}' rectangle {area} is not inside its {texture.Width}x{texture.Height} texture '{texture.Name}'");
+        var b = border ?? Vector4.Zero;
+        if (!(b.X >= 0 && b.Y >= 0 && b.Z >= 0 && b.W >= 0 && b.X + b.Z <= area.Width && b.Y + b.W <= area.Height))
+            throw new ArgumentOutOfRangeException(nameof(border), $"SPRITE: '{name}' border {b} (left, bottom, right, top) does not fit its {area.Width}x{area.Height} rectangle");
         Texture = texture;
         Pixels = area;
+        Border = b;
         Pivot = pivot ?? new Vector2(0.5f, 0.5f);
         PixelsPerWorldUnit = pixelsPerWorldUnit;
         Name = name;
@@ -33,6 +37,12 @@ public sealed class Sprite
 
     /// <summary>The rectangle in texture pixels, origin lower left.</summary>
     public Area Pixels { get; }
+
+    /// <summary>The nine-slice border in texture pixels: left, bottom, right, top (X, Y, Z, W); all 0 without one.</summary>
+    public Vector4 Border { get; }
+
+    /// <summary>Whether any border is set, so a sliced image keeps it.</summary>
+    public bool HasBorder => Border != Vector4.Zero;
 
     /// <summary>The same rectangle in texture coordinates.</summary>
     public Area TexCoords { get; }

@@ -34,10 +34,12 @@ internal static class DrawingBindings
     public static readonly LuaClass<Sprite> SpriteTable = LuaClass.For<Sprite>("Engine.Sprite", "A rectangle of a texture drawn as a picture.")
         .Ctor(static (Texture t) => new Sprite(t), doc: "A sprite of the whole texture, pivot at its centre, 100 pixels (or pixelsPerUnit) to a world unit.")
         .Ctor(static (Texture t, float pixelsPerUnit) => new Sprite(t, pixelsPerWorldUnit: pixelsPerUnit))
+        .Ctor(static (Texture t, float pixelsPerUnit, Vector4 border) => new Sprite(t, pixelsPerWorldUnit: pixelsPerUnit, border: border))
         .Property("texture", static s => s.Texture, doc: "The texture shown.")
         .Property("pivot", static s => s.Pivot, doc: "The point placed at the object's position, in fractions of the rectangle (0..1).")
         .Property("pixelsPerUnit", static s => s.PixelsPerWorldUnit, doc: "Texture pixels per world unit.")
-        .Property("worldSize", static s => s.WorldSize, doc: "Size in world units.");
+        .Property("worldSize", static s => s.WorldSize, doc: "Size in world units.")
+        .Property("border", static s => s.Border, doc: "The nine-slice border in texture pixels, a Vector4 (x left, y bottom, z right, w top); zeros without one.");
 
     public static readonly LuaClass<WorldDrawer> Drawer = LuaClass.For<WorldDrawer>("Engine.WorldDrawer", "The base of components that draw in the world, in drawing order.")
         .Property("order", static d => d.Order, static (d, v) => d.Order = v, doc: "Drawers with higher orders draw later, on top; ties keep the order they came to life in.");

@@ -55,7 +55,13 @@ internal static class UiBindings
 
     public static readonly LuaClass<UiImage> Image = LuaClass.For<UiImage>("Engine.UiImage", "A UI element that shows a sprite.")
         .Property("sprite", static i => i.Sprite, static (i, v) => i.Sprite = v, doc: "The sprite shown, or nil for a plain rectangle of the colour.")
-        .Property("preserveAspect", static i => i.PreserveAspect, static (i, v) => i.PreserveAspect = v, doc: "Keeps the sprite's width to height, fitted inside the rectangle.")
+        .Property("preserveAspect", static i => i.PreserveAspect, static (i, v) => i.PreserveAspect = v, doc: "Keeps the sprite's width to height, fitted inside the rectangle (simple and filled images).")
+        .Property("type", static i => i.Type, static (i, v) => i.Type = v, doc: "How the sprite covers the rectangle: an Engine.UiImageType value (Simple, Sliced, Tiled, Filled).")
+        .Property("fillCentre", static i => i.FillCentre, static (i, v) => i.FillCentre = v, doc: "Sliced images: whether the centre part is drawn (true by default).")
+        .Property("fillMethod", static i => i.FillMethod, static (i, v) => i.FillMethod = v, doc: "Filled images: an Engine.UiFillMethod value (Horizontal, Vertical, Radial).")
+        .Property("fillAmount", static i => i.FillAmount, static (i, v) => i.FillAmount = v, doc: "Filled images: how much shows, 0 to 1 (clamped).")
+        .Property("fillOrigin", static i => i.FillOrigin, static (i, v) => i.FillOrigin = v, doc: "Filled images: where the fill starts; bands 0 left or bottom, 1 right or top; radial 0 bottom, 1 right, 2 top, 3 left.")
+        .Property("fillClockwise", static i => i.FillClockwise, static (i, v) => i.FillClockwise = v, doc: "Radial fills: whether the sweep runs clockwise (true by default).")
         .Method("SetNativeSize", static (UiImage i) => i.SetNativeSize(), doc: "Makes the rectangle as large as the sprite's pixels, in canvas units; the anchors stay.");
 
     public static readonly LuaClass<UiText> Text = LuaClass.For<UiText>("Engine.UiText", "A UI text, shaped, with fallback fonts and emoji: size, alignment (Engine.UiTextAlignment), wrapping, line spacing, style tags.")

@@ -1,0 +1,274 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Runtime.InteropServices;
+using System.Text;
+using System.Text.RegularExpressions;
+using Quillmere.GameServer;
+
+// The snake game with 8 headless clients (player processes, as players run them) and 200 food items against one
+// in-process game server on this machine. Reports the server's tick time, each client's frame interval and the CPU
+// its process spends a frame (99th percentiles against 16.7 ms), the bytes a second the server sends each client,
+// and each client's memory at the start (20 s in, all joined) and at the end, which must stay flat.
+//   dotnet run -c Release --project bench/Quillmere.SnakeBench [-- --seconds 300 --clients 8 --food 200 --tcp]
+var seconds = 300;
+var clients = 8;
+var food = 200;
+var kcp = true;
+for (var i = 0; i < args.Length; i++)
+{
+    switch (args[i])
+    {
+        case "--seconds": seconds = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
+        case "--clients": clients = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
+        case "--food": food = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
+        case "--tcp": kcp = false; break;
+        default:
+            Console.Error.WriteLine("usage: Quillmere.SnakeBench [--seconds N (at least 40)] [--clients N] [--food N] [--tcp]");
+            return 2;
+    }
+}
+if (seconds < 40) seconds = 40;
+const double FrameMs = 1000.0 / 60;
+const int StartAt = 20; // seconds: every client has joined and warmed up
+
+var repo = FindRepo();
+var root = Path.Combine(Path.GetTempPath(), "qm-snakebench-" + Environment.ProcessId);
+Directory.CreateDirectory(root);
+var serverLog = new List<string>();
+using var server = new GameServer(new GameServerOptions
+{
+    TcpPort = 0, KcpPort = 0, HttpPort = 0, WebSocketPort = 0,
+    Snake = true, SnakeFood = food, SnakeBots = 0, WebSocketChat = true, Lifetime = TimeSpan.FromSeconds(seconds + 120),
+}, line => { lock (serverLog) serverLog.Add(line); });
+server.Start();
+var processes = new List<Process>();
+// Ctrl+C or a kill ends the clients too, not only the run's end.
+void KillClients(PosixSignalContext _)
+{
+    lock (processes)
+    {
+        foreach (var p in processes)
+        {
+            try { if (!p.HasExited) p.Kill(entireProcessTree: true); } catch (InvalidOperationException) { }
+        }
+    }
+}
+using var onInt = PosixSignalRegistration.Create(PosixSignal.SIGINT, KillClients);
+using var onTerm = PosixSignalRegistration.Create(PosixSignal.SIGTERM, KillClients);
+try
+{
+    // The game's content with this run's server addresses, the transport and a frame recorder, packed once and
+    // copied for each client (a desktop client's content folder is its data folder).
+    var source = Path.Combine(root, "source");
+    CopyFolder(Path.Combine(repo, "samples", "snake", "source"), source);
+    File.WriteAllText(Path.Combine(source, "lua", "Logic", "Servers.lua"),
+        $"Servers = {{ gameHost = \"127.0.0.1\", tcpPort = {server.TcpPort}, kcpPort = {server.KcpPort}, webSocket = \"ws://127.0.0.1:{server.WebSocketPort}/\", http = \"http://127.0.0.1:{server.HttpPort}/\" }}\n");
+    File.WriteAllText(Path.Combine(source, "lua", "Logic", "BenchStats.lua"), BenchStatsLua(StartAt, kcp));
+    File.WriteAllText(Path.Combine(source, "lua", "Main.lua"), File.ReadAllText(Path.Combine(source, "lua", "Main.lua")) + "\nrequire \"Logic/BenchStats\"\n");
+    var packed = Path.Combine(root, "packed", "StreamingAssets");
+    Run("dotnet", [Path.Combine(AppContext.BaseDirectory, "Quillmere.Packer.dll"), "content", "--source", source, "--out", packed]);
+
+    Console.WriteLine($"snake bench: {clients} headless clients, {food} food, {seconds} s over {(kcp ? "KCP" : "TCP")}; load average {LoadAverage()} on {Environment.ProcessorCount} cores (a busy machine moves the figures)");
+    var outputs = new StringBuilder[clients];
+    for (var c = 0; c < clients; c++)
+    {
+        var content = Path.Combine(root, "client" + c, "StreamingAssets");
+        CopyFolder(packed, content);
+        var replay = Path.Combine(root, "client" + c + ".txt");
+        File.WriteAllText(replay, Replay(c, seconds));
+        var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var arg in new[] { Path.Combine(AppContext.BaseDirectory, "Quillmere.Player.dll"), "--headless", "--content", content,
+                     "--data", Path.Combine(root, "client" + c, "data"), "--width", "1280", "--height", "720", "--replay", replay })
+            start.ArgumentList.Add(arg);
+        var process = Process.Start(start)!;
+        var output = outputs[c] = new StringBuilder();
+        process.OutputDataReceived += (_, e) => { if (e.Data != null) lock (output) output.AppendLine(e.Data); };
+        process.ErrorDataReceived += (_, e) => { if (e.Data != null) lock (output) output.AppendLine(e.Data); };
+        process.BeginOutputReadLine();
+        process.BeginErrorReadLine();
+        lock (processes) processes.Add(process);
+    }
+
+    var clock = Stopwatch.StartNew();
+    Thread.Sleep(TimeSpan.FromSeconds(StartAt));
+    var memoryStart = processes.Select(Memory).ToArray();
+    var bytesStart = server.Connections.ToDictionary(c => c.Id, c => c.BytesSent);
+    var startSeconds = clock.Elapsed.TotalSeconds;
+    // Halfway the snakes have grown and the clients made their segment objects: from there on memory must be flat.
+    var half = (seconds - StartAt - 5) / 2;
+    Thread.Sleep(TimeSpan.FromSeconds(half));
+    var memoryHalf = processes.Select(Memory).ToArray();
+    Thread.Sleep(TimeSpan.FromSeconds(seconds - StartAt - 5 - half));
+    var memoryEnd = processes.Select(Memory).ToArray();
+    var bytesEnd = server.Connections.ToDictionary(c => c.Id, c => c.BytesSent);
+    var window = clock.Elapsed.TotalSeconds - startSeconds;
+    foreach (var p in processes)
+    {
+        if (!p.WaitForExit(TimeSpan.FromSeconds(60))) p.Kill(entireProcessTree: true);
+    }
+
+    var ticks = server.Snake!.RecentTickMs();
+    Array.Sort(ticks);
+    Console.WriteLine($"server tick ({ticks.Length} ticks, {SnakeWorld.TickMs} ms apart): p50 {Pct(ticks, 0.5):0.000} ms, p99 {Pct(ticks, 0.99):0.000} ms, max {ticks[^1]:0.000} ms (target p99 under 5 ms: {(Pct(ticks, 0.99) < 5 ? "met" : "NOT met")})");
+
+    var statsLine = new Regex(@"Bench: frames (\d+) interval p50 ([\d.]+) p99 ([\d.]+) max ([\d.]+) cpu p50 ([\d.]+) p99 ([\d.]+) lua ([\d.]+)");
+    var worstInterval = 0.0;
+    var worstCpu = 0.0;
+    var worstGrowth = 0.0;
+    var worstLateGrowth = 0.0;
+    Console.WriteLine($"client  frames  interval p50/p99/max ms   CPU a frame p50/p99 ms   received B/s   working set at {StartAt} s -> {StartAt + half} s -> end (MB)   private (MB)   Lua heap KB");
+    for (var c = 0; c < clients; c++)
+    {
+        string text;
+        lock (outputs[c]) text = outputs[c].ToString();
+        var matches = statsLine.Matches(text);
+        var errors = text.Split('\n').Count(l => l.StartsWith("error:", StringComparison.Ordinal));
+        if (matches.Count == 0)
+        {
+            Console.WriteLine($"  {c}: no frame figures; its output ends:\n{string.Join('\n', text.Split('\n').TakeLast(15))}");
+            continue;
+        }
+        var m = matches[^1];
+        double D(int g) => double.Parse(m.Groups[g].Value, CultureInfo.InvariantCulture);
+        var id = c + 1 < server.Connections.Count + 1 ? server.Connections.ElementAtOrDefault(c)?.Id ?? 0 : 0;
+        var received = bytesEnd.TryGetValue(id, out var end) && bytesStart.TryGetValue(id, out var begin) ? (end - begin) / window : 0;
+        var (ws0, pr0) = memoryStart[c];
+        var (wsh, prh) = memoryHalf[c];
+        var (ws1, pr1) = memoryEnd[c];
+        worstLateGrowth = Math.Max(worstLateGrowth, (ws1 - wsh) / (double)(1 << 20));
+        worstInterval = Math.Max(worstInterval, D(3));
+        worstCpu = Math.Max(worstCpu, D(6));
+        worstGrowth = Math.Max(worstGrowth, (ws1 - ws0) / (double)(1 << 20));
+        Console.WriteLine($"  {c}    {m.Groups[1].Value,6}  {D(2),6:0.00} / {D(3),6:0.00} / {D(4),7:0.00}     {D(5),5:0.00} / {D(6),5:0.00}          {received,8:0}       {ws0 / 1048576.0,6:0.0} -> {wsh / 1048576.0,6:0.0} -> {ws1 / 1048576.0,6:0.0}             {pr0 / 1048576.0,6:0.0} -> {pr1 / 1048576.0,6:0.0}   {D(7),6:0}{(errors > 0 ? "   " + errors + " error lines!" : "")}");
+    }
+    Console.WriteLine($"frame interval p99, worst client: {worstInterval:0.00} ms against {FrameMs:0.0} ms (target: within 10 %, {FrameMs * 1.1:0.0} ms: {(worstInterval <= FrameMs * 1.1 ? "met" : "NOT met")})");
+    Console.WriteLine($"process CPU a frame p99, worst client: {worstCpu:0.00} ms against {FrameMs:0.0} ms ({(worstCpu <= FrameMs ? "met" : "NOT met")}; every thread of the process counts, the network's too)");
+    Console.WriteLine($"working set growth from {StartAt} s to the end, worst client: {worstGrowth:0.0} MB (the snakes grow: each client makes segment objects up to the longest body it has seen)");
+    Console.WriteLine($"working set growth over the second half, worst client: {worstLateGrowth:0.0} MB (target: flat, under 10 MB: {(worstLateGrowth < 10 ? "met" : "NOT met")})");
+    return 0;
+}
+finally
+{
+    foreach (var p in processes)
+    {
+        if (!p.HasExited) p.Kill(entireProcessTree: true);
+        p.Dispose();
+    }
+    server.Stop();
+    try { Directory.Delete(root, true); } catch (IOException) { }
+}
+
+static (long WorkingSet, long Private) Memory(Process p)
+{
+    try
+    {
+        p.Refresh();
+        return (p.WorkingSet64, p.PrivateMemorySize64);
+    }
+    catch (InvalidOperationException)
+    {
+        return (0, 0);
+    }
+}
+
+static double Pct(double[] sorted, double q) => sorted.Length == 0 ? 0 : sorted[Math.Min(sorted.Length - 1, (int)(q * sorted.Length))];
+
+// Types a name, starts, then steers round with the arrow keys, each client in its own phase, until the end.
+static string Replay(int client, int seconds)
+{
+    var text = new StringBuilder();
+    text.AppendLine("2.00 down 640 398").AppendLine("2.05 up 640 398").AppendLine("2.20 text Bench" + client).AppendLine("2.30 key Enter");
+    text.AppendLine("3.00 down 640 186").AppendLine("3.05 up 640 186");
+    string[] keys = ["Right", "Up", "Left", "Down"];
+    var k = client % 4;
+    for (var t = 4.0; t + 1.5 < seconds; t += 1.5, k++)
+    {
+        text.AppendLine(FormattableString.Invariant($"{t:0.00} keydown {keys[k % 4]}"));
+        text.AppendLine(FormattableString.Invariant($"{t + 1.4:0.00} keyup {keys[k % 4]}"));
+    }
+    text.AppendLine(FormattableString.Invariant($"{seconds:0.00} end"));
+    return text.ToString();
+}
+
+// Records each frame's interval and the process CPU it took (os.clock), from a while in, and prints the figures
+// every ten seconds; also switches the transport.
+static string BenchStatsLua(int startAt, bool kcp) => $$"""
+    -- The snake bench's recorder (bench/Quillmere.SnakeBench): frame intervals and CPU a frame.
+    local intervals, cpus, n = {}, {}, 0
+    local last, lastCpu
+    local function pct(t, q)
+      table.sort(t)
+      return t[math.max(1, math.min(#t, math.floor(q * #t) + 1))] or 0
+    end
+    local function report()
+      if n == 0 then return end
+      local a, b = {}, {}
+      for i = 1, n do a[i], b[i] = intervals[i], cpus[i] end
+      local sa = {}
+      for i = 1, n do sa[i] = a[i] end
+      local max = pct(sa, 1)
+      print(string.format("Bench: frames %d interval p50 %.3f p99 %.3f max %.3f cpu p50 %.3f p99 %.3f lua %.0f",
+        n, pct(a, 0.5), pct(a, 0.99), max, pct(b, 0.5), pct(b, 0.99), collectgarbage("count")))
+    end
+    local oldMain = Main
+    function Main()
+      Engine.Settings.SetInt("Snake_UseKcp", {{(kcp ? 1 : 0)}})
+      oldMain()
+      UpdateBeat:Add(function()
+        local now, cpu = Engine.Time.realtimeSinceStartup, os.clock()
+        if last and now > {{startAt}} then
+          n = n + 1
+          intervals[n], cpus[n] = (now - last) * 1000, (cpu - lastCpu) * 1000
+        end
+        last, lastCpu = now, cpu
+      end)
+      StartCoroutine(function()
+        while true do
+          WaitForSeconds(10)
+          report()
+        end
+      end)
+    end
+    """;
+
+static void Run(string file, string[] arguments)
+{
+    var start = new ProcessStartInfo(file) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+    foreach (var a in arguments) start.ArgumentList.Add(a);
+    using var p = Process.Start(start)!;
+    var error = p.StandardError.ReadToEndAsync();
+    p.StandardOutput.ReadToEnd();
+    p.WaitForExit();
+    if (p.ExitCode != 0) throw new InvalidOperationException("snake bench: " + string.Join(' ', arguments) + " failed: " + error.Result);
+}
+
+static string LoadAverage()
+{
+    try
+    {
+        return File.ReadAllText("/proc/loadavg").Split(' ')[0];
+    }
+    catch (IOException)
+    {
+        return "?";
+    }
+}
+
+static void CopyFolder(string from, string to)
+{
+    foreach (var file in Directory.EnumerateFiles(from, "*", SearchOption.AllDirectories))
+    {
+        var target = Path.Combine(to, Path.GetRelativePath(from, file));
+        Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+        File.Copy(file, target, overwrite: true);
+    }
+}
+
+static string FindRepo()
+{
+    for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
+    {
+        if (File.Exists(Path.Combine(dir.FullName, "Quillmere.slnx"))) return dir.FullName;
+    }
+    throw new InvalidOperationException("snake bench: run it from the repository (dotnet run -c Release --project bench/Quillmere.SnakeBench)");
+}
