@@ -31,6 +31,8 @@ public sealed class RaylibDrawDevice : IDrawDevice, IDisposable
     private readonly RaylibTextures _textures;
     private DrawBlend _blend;
     private bool _clipped;
+    private long _calls;
+    private long _triangles;
 
     /// <summary>Creates the draw device of a window, using the system font stack; font warnings go to standard error.</summary>
     public RaylibDrawDevice(RaylibWindowDevice window) : this(window, SystemFonts.FindStack()) { }
@@ -144,6 +146,9 @@ public sealed class RaylibDrawDevice : IDrawDevice, IDisposable
     /// <inheritdoc/>
     public void DrawQuads(ReadOnlySpan<DrawVertex> vertices, Texture? texture, DrawBlend blend) =>
         Submit(vertices, texture, blend, DrawMode.Quads, 4);
+
+    /// <inheritdoc/>
+    public DrawCounts Counts => new(_calls, _triangles);
 
     /// <inheritdoc/>
     public void SetClip(int x, int y, int width, int height)
@@ -271,6 +276,8 @@ public sealed class RaylibDrawDevice : IDrawDevice, IDisposable
         }
         Rlgl.End();
         Rlgl.SetTexture(0);
+        _calls++;
+        _triangles += perPrimitive == 4 ? count / 2 : count / 3;
     }
 
     private void SetBlend(DrawBlend blend)

@@ -84,6 +84,9 @@ public sealed class Engine : IDisposable
     /// <summary>Contact shapes and their overlaps, detected each fixed step.</summary>
     public ContactSpace Contacts { get; } = new();
 
+    /// <summary>The frame profiler: off (and costing nothing) until shown with its key or set to record.</summary>
+    public FrameProfiler Profiler { get; } = new();
+
     /// <summary>The backend's name ("headless", "raylib").</summary>
     public string BackendName => _backend.Name;
 
@@ -158,6 +161,10 @@ public sealed class Engine : IDisposable
     public void RunFrame()
     {
         Open();
+        // Read once: a toggle during the frame takes effect with the next one.
+        var profiler = Profiler;
+        var profiling = profiler.Enabled;
+        if (profiling) profiler.BeginFrame();
         BeforeFrame?.Invoke();
         var frameStart = _backend.Clock.NowSeconds;
         AdvanceTime(frameStart);
@@ -167,6 +174,7 @@ public sealed class Engine : IDisposable
         Screen.Width = window.Width;
         Screen.Height = window.Height;
         Input.BeginFrame();
+        if (Input.WentDown(FrameProfiler.ToggleKey)) profiler.Toggle();
         ApplyFocusAndPause(window.Focused, window.Minimised);
         window.SetCursorVisible(App.CursorVisible);
 
@@ -183,6 +191,7 @@ public sealed class Engine : IDisposable
         Audio.Step(Time.UnscaledDeltaTime);
 
         var draw = _backend.Draw;
+        if (profiling) profiler.BeginDraw(draw.Counts);
         draw.BeginFrame(ClearColour);
         Drawing.Draw(draw, Screen.Width, Screen.Height);
         _debugPass.Begin();
@@ -192,8 +201,10 @@ public sealed class Engine : IDisposable
             try { overlay(_debugPass); }
             catch (Exception e) { Log.Exception(e); }
         }
+        if (profiling && profiler.Visible) ProfilerOverlay.Draw(profiler, _debugPass, Screen.Width);
         draw.DrawDebugLabels(_debugPass.Labels);
         draw.EndFrame();
+        if (profiling) profiler.EndDraw(draw.Counts);
         if (_screenshotPath != null && (_screenshotFrame < 0 || _screenshotFrame == Time.FrameCount)) SaveScreenshotNow(Time.FrameCount);
 
         Scene.RunRoutines(RoutineWait.FrameEnd);
@@ -207,6 +218,7 @@ public sealed class Engine : IDisposable
         SaveSettings();
 
         Time.FrameCount++;
+        if (profiling) profiler.EndFrame();
         Pace(frameStart);
     }
 
