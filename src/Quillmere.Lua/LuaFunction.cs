@@ -184,7 +184,11 @@ public sealed partial class LuaFunction : IDisposable
     private R Invoke1<T1, R>(IntPtr L, int top, T1 a1)
     {
         LuaConverter<T1>.Default.Push(_state, L, a1);
-        if (lua_pcall(L, Count(1), 1, top + 1) != LUA_OK) throw LuaState.PopError(L);
+        var timing = _state.Timing;
+        timing?.Enter();
+        var status = lua_pcall(L, Count(1), 1, top + 1);
+        timing?.Exit();
+        if (status != LUA_OK) throw LuaState.PopError(L);
         var r = LuaConverter<R>.Default.Get(_state, L, -1);
         lua_settop(L, top);
         return r;
@@ -207,7 +211,11 @@ public sealed partial class LuaFunction : IDisposable
     [MethodImpl(MethodImplOptions.NoInlining)]
     private void Finish(IntPtr L, int top, int args, int results)
     {
-        if (lua_pcall(L, Count(args), results, top + 1) != LUA_OK) throw LuaState.PopError(L);
+        var timing = _state.Timing;
+        timing?.Enter();
+        var status = lua_pcall(L, Count(args), results, top + 1);
+        timing?.Exit();
+        if (status != LUA_OK) throw LuaState.PopError(L);
         lua_settop(L, top);
     }
 

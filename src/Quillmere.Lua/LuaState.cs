@@ -127,6 +127,14 @@ public sealed unsafe partial class LuaState : IDisposable
 
     internal ObjectTable Objects { get; } = new();
 
+    private ScriptProfile? _profile;
+
+    // Set only while the profiler samples: every entry into scripts then times itself; otherwise one null test.
+    internal ScriptProfile? Timing;
+
+    /// <summary>The profiling of this VM's scripts for the frame profiler; nothing is measured until it starts sampling.</summary>
+    public ScriptProfile Profile => _profile ??= new ScriptProfile(this);
+
     /// <summary>Runs a script file read through the file source; returns the chunk's results.</summary>
     public object?[] DoFile(string name)
     {
@@ -228,8 +236,11 @@ public sealed unsafe partial class LuaState : IDisposable
     {
         var L = _L;
         if (L == IntPtr.Zero) return;
-        // Finalizers of userdata run inside lua_close and still need this VM's slots.
+        // jit.profile must not call into a closed VM.
+        _profile?.StopSampling();
+        // Finalizers of userdata run inside lua_close and still need this VM's slots (and the profiler's marks).
         lua_close(L);
+        _profile?.Close();
         _L = IntPtr.Zero;
         HostFunctions.Remove(_slots);
         _slots.Clear();
@@ -273,7 +284,10 @@ public sealed unsafe partial class LuaState : IDisposable
         var fn = lua_gettop(L) - nargs;
         lua_rawgeti(L, LUA_REGISTRYINDEX, _tracebackRef);
         lua_insert(L, fn);
+        var timing = Timing;
+        timing?.Enter();
         var status = lua_pcall(L, nargs, nresults, fn);
+        timing?.Exit();
         lua_remove(L, fn);
         return status;
     }

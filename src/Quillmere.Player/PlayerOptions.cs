@@ -23,6 +23,10 @@ internal sealed record PlayerOptions
           --width W, --height H  window size in pixels (default 1280 x 720)
           --replay FILE          drive the run with the timed touches and keys of a replay file (docs/replay-format.md)
           --network NAME         the network the device reports: wifi, mobile or none (default: wifi when an interface besides loopback is up)
+          --profile              show the profiler from the start (F4 shows or hides it): frame time and its graph, time in
+                                 scripts, drawing and the engine, the slowest script functions, memory, collections, draw calls
+          --profile-out FILE     sample the scripts for the whole run and write the stacks to FILE at its end, in the
+                                 collapsed-stack format flame-graph viewers open (docs/debugging.md)
           --log-level LEVEL      what the console shows: error, warning (default: the game's output, warnings, errors), info, debug;
                                  the data folder's quillmere.log keeps everything
           --help                 show this text
@@ -43,6 +47,8 @@ internal sealed record PlayerOptions
     public string? Replay { get; init; }
     public Reachability? Network { get; init; }
     public ConsoleLevel LogLevel { get; init; } = ConsoleLevel.Warning;
+    public bool Profile { get; init; }
+    public string? ProfileOut { get; init; }
     public bool Help { get; init; }
 
     /// <summary>Reads the arguments; a wrong one throws <see cref="UsageException"/> naming it.</summary>
@@ -73,6 +79,8 @@ internal sealed record PlayerOptions
                 "--height" => options with { Height = (int)ParseLong(arg, Value(), 64) },
                 "--replay" => options with { Replay = Value() },
                 "--network" => options with { Network = ParseNetwork(Value()) },
+                "--profile" => options with { Profile = true },
+                "--profile-out" => options with { ProfileOut = Value() },
                 "--log-level" => options with { LogLevel = ParseLogLevel(Value()) },
                 "--help" or "-h" => options with { Help = true },
                 _ => throw new UsageException("unknown option '" + arg + "'"),

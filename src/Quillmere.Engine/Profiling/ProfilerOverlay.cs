@@ -4,14 +4,17 @@ namespace Quillmere.Engine;
 internal static class ProfilerOverlay
 {
     private const float FontSize = 15f;
+    private const float ScaleFontSize = 13f;
     private const float LineHeight = 19f;
     private const float Padding = 10f;
     private const float Margin = 10f;
     private const float BarWidth = 2f;
     private const float GraphHeight = 90f;
-    // The graph's top is two frames of a 60-frames-per-second budget; the line marks one.
-    private const float GraphMs = 1000f / 30f;
+    // The line marks the budget of a frame at 60 frames per second.
     private const float BudgetMs = 1000f / 60f;
+    // The graph's top: the first of these at or above the longest frame shown, so short frames still show.
+    private static readonly float[] Scales = [0.5f, 1f, 2f, 5f, 10f, 1000f / 30f, 50f, 100f, 250f, 1000f];
+    private static readonly string[] ScaleTexts = ["0.5 ms", "1 ms", "2 ms", "5 ms", "10 ms", "33 ms (line: 16.7 ms)", "50 ms (line: 16.7 ms)", "100 ms", "250 ms", "1 s"];
     private const float Width = Padding * 2 + FrameProfiler.GraphFrames * BarWidth;
 
     private static readonly Colour Backdrop = new(0.04f, 0.05f, 0.07f, 0.86f);
@@ -19,6 +22,7 @@ internal static class ProfilerOverlay
     private static readonly Colour BudgetLine = new(0.55f, 0.55f, 0.6f, 1f);
     private static readonly Colour TitleColour = new(1f, 0.85f, 0.35f, 1f);
     private static readonly Colour TextColour = new(0.94f, 0.94f, 0.94f, 1f);
+    private static readonly Colour FaintColour = new(0.7f, 0.7f, 0.75f, 1f);
     private static readonly Colour ScriptColour = new(1f, 0.6f, 0.2f, 1f);
     private static readonly Colour DrawColour = new(0.35f, 0.65f, 1f, 1f);
     private static readonly Colour EngineColour = new(0.4f, 0.85f, 0.45f, 1f);
@@ -61,19 +65,28 @@ internal static class ProfilerOverlay
         pass.FontSize = size;
     }
 
+    // Taller than the line spacing: the layout leaves out a line whose descent would pass the rectangle.
     private static void Line(DebugPass pass, Colour colour, float x, float y, float width, string text)
     {
         pass.Colour = colour;
-        pass.Label(new RectF(x, y, width, LineHeight), text);
+        pass.Label(new RectF(x, y, width, LineHeight * 1.5f), text);
     }
 
     // One column per frame, the newest at the right: scripts at the bottom, drawing above, the engine on top.
     private static void DrawGraph(FrameProfiler profiler, DebugPass pass, float x, float y)
     {
         pass.Panel(new RectF(x, y, FrameProfiler.GraphFrames * BarWidth, GraphHeight), GraphBackdrop);
-        var scale = GraphHeight / GraphMs;
-        var bottom = y + GraphHeight;
         var count = profiler.GraphLength;
+        var longest = 0f;
+        for (var i = 0; i < count; i++)
+        {
+            var (s, d, e) = profiler.GraphAt(i);
+            longest = MathF.Max(longest, s + d + e);
+        }
+        var step = 0;
+        while (step < Scales.Length - 1 && Scales[step] < longest) step++;
+        var scale = GraphHeight / Scales[step];
+        var bottom = y + GraphHeight;
         var first = x + (FrameProfiler.GraphFrames - count) * BarWidth;
         for (var i = 0; i < count; i++)
         {
@@ -84,7 +97,11 @@ internal static class ProfilerOverlay
             level = Segment(pass, bx, bottom, level, draw * scale, DrawColour);
             Segment(pass, bx, bottom, level, engine * scale, EngineColour);
         }
-        pass.Panel(new RectF(x, bottom - BudgetMs * scale, FrameProfiler.GraphFrames * BarWidth, 1f), BudgetLine);
+        if (BudgetMs <= Scales[step]) pass.Panel(new RectF(x, bottom - BudgetMs * scale, FrameProfiler.GraphFrames * BarWidth, 1f), BudgetLine);
+        pass.FontSize = ScaleFontSize;
+        pass.Colour = FaintColour;
+        pass.Label(new RectF(x + 4f, y + 2f, FrameProfiler.GraphFrames * BarWidth, LineHeight * 1.5f), ScaleTexts[step]);
+        pass.FontSize = FontSize;
     }
 
     private static float Segment(DebugPass pass, float x, float bottom, float level, float height, Colour colour)

@@ -34,7 +34,10 @@ internal sealed class LuaRoutine(LuaState state, IntPtr thread, int reference, i
         var co = Thread;
         var nargs = _args;
         _args = 0;
+        var timing = state.Timing;
+        timing?.Enter();
         var status = lua_resume(co, nargs);
+        timing?.Exit();
         if (_stopped)
         {
             lua_settop(co, 0);

@@ -36,6 +36,8 @@ public class LuaManager : Manager
             Failed = Util.LogScriptFailure,
             Output = static line => Util.LogScript(LogLevel.Information, line),
         };
+        // Before Main runs, so that a recording profiler samples the whole start.
+        Engine.Profiler.Attach(lua.Profile);
         InitLuaPath();
         InitLuaBundle();
         OpenLibs();
@@ -68,6 +70,7 @@ public class LuaManager : Manager
             loop = null;
         }
         if (lua == null) return;
+        Engine.Profiler.Detach(lua.Profile);
         lua.Dispose();
         lua = null;
         loader = null;
