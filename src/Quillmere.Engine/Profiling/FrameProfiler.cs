@@ -26,6 +26,7 @@ public sealed class FrameProfiler
     private readonly float[] _scriptGraph = new float[GraphFrames];
     private readonly float[] _drawGraph = new float[GraphFrames];
     private readonly float[] _engineGraph = new float[GraphFrames];
+    private readonly float[] _scaleScratch = new float[GraphFrames];
     private readonly ProfiledFunction[] _slowestBuffer = new ProfiledFunction[SlowestCount];
     private readonly Dictionary<string, long> _detachedStacks = [];
     private int _graphNext;
@@ -134,6 +135,19 @@ public sealed class FrameProfiler
     {
         var index = (_graphNext - _graphCount + i + GraphFrames) % GraphFrames;
         return (_scriptGraph[index], _drawGraph[index], _engineGraph[index]);
+    }
+
+    // The frame time the graph's scale must reach: all frames shown but the longest 2 percent.
+    internal float GraphScaleMs()
+    {
+        for (var i = 0; i < _graphCount; i++)
+        {
+            var (script, draw, engine) = GraphAt(i);
+            _scaleScratch[i] = script + draw + engine;
+        }
+        if (_graphCount == 0) return 0f;
+        Array.Sort(_scaleScratch, 0, _graphCount);
+        return _scaleScratch[(_graphCount - 1) * 98 / 100];
     }
 
     internal void Toggle() => Visible = !Visible;

@@ -17,7 +17,7 @@ internal static class ProfilerOverlay
     private static readonly string[] ScaleTexts = ["0.5 ms", "1 ms", "2 ms", "5 ms", "10 ms", "33 ms (line: 16.7 ms)", "50 ms (line: 16.7 ms)", "100 ms", "250 ms", "1 s"];
     private const float Width = Padding * 2 + FrameProfiler.GraphFrames * BarWidth;
 
-    private static readonly Colour Backdrop = new(0.04f, 0.05f, 0.07f, 0.86f);
+    private static readonly Colour Backdrop = new(0.04f, 0.05f, 0.07f, 0.94f);
     private static readonly Colour GraphBackdrop = new(0.12f, 0.13f, 0.16f, 1f);
     private static readonly Colour BudgetLine = new(0.55f, 0.55f, 0.6f, 1f);
     private static readonly Colour TitleColour = new(1f, 0.85f, 0.35f, 1f);
@@ -72,17 +72,13 @@ internal static class ProfilerOverlay
         pass.Label(new RectF(x, y, width, LineHeight * 1.5f), text);
     }
 
-    // One column per frame, the newest at the right: scripts at the bottom, drawing above, the engine on top.
+    // One column per frame, the newest at the right: scripts at the bottom, drawing above, the engine on top; the
+    // few longest frames (a start, a load) may pass the top rather than flatten the rest.
     private static void DrawGraph(FrameProfiler profiler, DebugPass pass, float x, float y)
     {
         pass.Panel(new RectF(x, y, FrameProfiler.GraphFrames * BarWidth, GraphHeight), GraphBackdrop);
         var count = profiler.GraphLength;
-        var longest = 0f;
-        for (var i = 0; i < count; i++)
-        {
-            var (s, d, e) = profiler.GraphAt(i);
-            longest = MathF.Max(longest, s + d + e);
-        }
+        var longest = profiler.GraphScaleMs();
         var step = 0;
         while (step < Scales.Length - 1 && Scales[step] < longest) step++;
         var scale = GraphHeight / Scales[step];

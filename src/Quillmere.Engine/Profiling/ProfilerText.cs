@@ -47,7 +47,7 @@ public sealed class ProfilerText
         if (second.Samples == 0) details.Add("slowest script functions: no samples in the last second");
         else
         {
-            details.Add("slowest script functions, last second (" + second.Samples.ToString(CultureInfo.InvariantCulture) + " samples):");
+            details.Add("slowest script functions, last second (" + second.Samples.ToString(CultureInfo.InvariantCulture) + (second.Samples == 1 ? " sample):" : " samples):"));
             // A function's share of the samples is its share of the second's script time.
             var scriptMs = second.ScriptMs * second.Frames;
             foreach (var f in slowest)
