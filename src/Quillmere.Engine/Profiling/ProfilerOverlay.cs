@@ -17,7 +17,7 @@ internal static class ProfilerOverlay
     private static readonly string[] ScaleTexts = ["0.5 ms", "1 ms", "2 ms", "5 ms", "10 ms", "33 ms (line: 16.7 ms)", "50 ms (line: 16.7 ms)", "100 ms", "250 ms", "1 s"];
     private const float Width = Padding * 2 + FrameProfiler.GraphFrames * BarWidth;
 
-    private static readonly Colour Backdrop = new(0.04f, 0.05f, 0.07f, 0.94f);
+    private static readonly Colour Backdrop = new(0.04f, 0.05f, 0.07f, 0.97f);
     private static readonly Colour GraphBackdrop = new(0.12f, 0.13f, 0.16f, 1f);
     private static readonly Colour BudgetLine = new(0.55f, 0.55f, 0.6f, 1f);
     private static readonly Colour TitleColour = new(1f, 0.85f, 0.35f, 1f);

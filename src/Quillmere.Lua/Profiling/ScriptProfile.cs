@@ -79,7 +79,11 @@ public sealed unsafe class ScriptProfile : IScriptProfile
         {
             PushModuleField(L, "take");
             lua_pushinteger(L, slowest.Length);
-            if (lua_pcall(L, 1, LUA_MULTRET, 0) != LUA_OK) throw Failure(L, "take");
+            // The profiler's own work is no part of the game's: its samples are dropped.
+            _marks[0] = 1;
+            var status = lua_pcall(L, 1, LUA_MULTRET, 0);
+            _marks[0] = 0;
+            if (status != LUA_OK) throw Failure(L, "take");
             samples = (long)lua_tonumber(L, top + 1);
             var filled = 0;
             for (var i = top + 2; i + 1 <= lua_gettop(L) && filled < slowest.Length; i += 2)
@@ -175,7 +179,10 @@ public sealed unsafe class ScriptProfile : IScriptProfile
             lua_pushstring(L, argument);
             args = 1;
         }
-        if (lua_pcall(L, args, 0, 0) != LUA_OK) throw Failure(L, name);
+        _marks[0] = 1;
+        var status = lua_pcall(L, args, 0, 0);
+        _marks[0] = 0;
+        if (status != LUA_OK) throw Failure(L, name);
         lua_settop(L, top);
     }
 

@@ -6,7 +6,7 @@ local profile = require("jit.profile")
 local ffi = require("ffi")
 local dumpstack = profile.dumpstack
 
--- marks[0]: set by the host while it runs flush(); marks[1]: garbage collections finished.
+-- marks[0]: set by the host while it runs flush() or the functions below; marks[1]: garbage collections finished.
 marks = ffi.cast("int*", marks)
 
 -- What the VM was doing besides running Lua code: a C or host function, the collector, the compiler.
