@@ -201,8 +201,8 @@ public sealed class Engine : IDisposable
             try { overlay(_debugPass); }
             catch (Exception e) { Log.Exception(e); }
         }
-        if (profiling && profiler.Visible) ProfilerOverlay.Draw(profiler, _debugPass, Screen.Width);
         draw.DrawDebugLabels(_debugPass.Labels);
+        if (profiling && profiler.Visible) profiler.DrawOverlay(draw, Screen.Width, Screen.Height);
         draw.EndFrame();
         if (profiling) profiler.EndDraw(draw.Counts);
         if (_screenshotPath != null && (_screenshotFrame < 0 || _screenshotFrame == Time.FrameCount)) SaveScreenshotNow(Time.FrameCount);

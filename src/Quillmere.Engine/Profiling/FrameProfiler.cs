@@ -7,7 +7,7 @@ namespace Quillmere.Engine;
 /// <summary>
 /// The frame profiler: each frame's time split into scripts, drawing and the rest of the engine, the draw calls and
 /// triangles, memory and script garbage collections, and the script functions LuaJIT's sampler found slowest;
-/// summed per second of real time and drawn above everything by <see cref="ProfilerOverlay"/>. While it is off the
+/// summed per second of real time and drawn above everything. While it is off the
 /// frame loop only tests <see cref="Enabled"/>. Frame thread only.
 /// </summary>
 public sealed class FrameProfiler
@@ -26,7 +26,7 @@ public sealed class FrameProfiler
     private readonly float[] _scriptGraph = new float[GraphFrames];
     private readonly float[] _drawGraph = new float[GraphFrames];
     private readonly float[] _engineGraph = new float[GraphFrames];
-    private readonly float[] _scaleScratch = new float[GraphFrames];
+    private readonly ProfilerOverlay _overlay = new();
     private readonly ProfiledFunction[] _slowestBuffer = new ProfiledFunction[SlowestCount];
     private readonly Dictionary<string, long> _detachedStacks = [];
     private int _graphNext;
@@ -43,6 +43,7 @@ public sealed class FrameProfiler
     private long _drawTicks;
     private long _drawCallsAtDraw;
     private long _trianglesAtDraw;
+    private DrawCounts _overlayCounts;
 
     // The second being summed.
     private long _secondStart;
@@ -137,19 +138,6 @@ public sealed class FrameProfiler
         return (_scriptGraph[index], _drawGraph[index], _engineGraph[index]);
     }
 
-    // The frame time the graph's scale must reach: all frames shown but the longest 2 percent.
-    internal float GraphScaleMs()
-    {
-        for (var i = 0; i < _graphCount; i++)
-        {
-            var (script, draw, engine) = GraphAt(i);
-            _scaleScratch[i] = script + draw + engine;
-        }
-        if (_graphCount == 0) return 0f;
-        Array.Sort(_scaleScratch, 0, _graphCount);
-        return _scaleScratch[(_graphCount - 1) * 98 / 100];
-    }
-
     internal void Toggle() => Visible = !Visible;
 
     internal void BeginFrame()
@@ -167,12 +155,22 @@ public sealed class FrameProfiler
         _trianglesAtDraw = counts.Triangles;
     }
 
+    // Last in the frame, after the debug labels; what it submits is not counted as the game's.
+    internal void DrawOverlay(IDrawDevice device, int screenWidth, int screenHeight)
+    {
+        var before = device.Counts;
+        _overlay.Draw(this, device, screenWidth, screenHeight);
+        var after = device.Counts;
+        _overlayCounts = new DrawCounts(_overlayCounts.Calls + after.Calls - before.Calls, _overlayCounts.Triangles + after.Triangles - before.Triangles);
+    }
+
     internal void EndDraw(DrawCounts counts)
     {
         var scriptsMeanwhile = (_scripts?.ScriptTicks ?? 0) - _scriptAtDraw;
         _drawTicks = Stopwatch.GetTimestamp() - _drawStart - scriptsMeanwhile;
-        _drawCalls += counts.Calls - _drawCallsAtDraw;
-        _triangles += counts.Triangles - _trianglesAtDraw;
+        _drawCalls += counts.Calls - _drawCallsAtDraw - _overlayCounts.Calls;
+        _triangles += counts.Triangles - _trianglesAtDraw - _overlayCounts.Triangles;
+        _overlayCounts = default;
     }
 
     internal void EndFrame()
@@ -251,6 +249,7 @@ public sealed class FrameProfiler
             _frameTicks = _maxFrameTicks = _scriptTicks = _drawSum = _drawCalls = _triangles = 0;
             _graphCount = 0;
             _drawTicks = 0;
+            _overlay.Invalidate();
             if (_scripts != null)
             {
                 _collectionsAtStart = _scripts.Collections;
