@@ -1,15 +1,15 @@
 using System.Diagnostics;
 using Quillmere.Engine;
+using Quillmere.Engine.Raylib;
 
 namespace Quillmere.ProfileBench;
 
-/// <summary>The demo booted headless as the player boots it, frames of a fixed length without pacing: the frame's work alone.</summary>
+/// <summary>The demo booted as the player boots it, headless or in a window, frames of a fixed length without pacing: the frame's work alone.</summary>
 internal static class DemoRun
 {
-    private const int WarmUpFrames = 600;
 
     /// <summary>Milliseconds per frame over <paramref name="frames"/> frames after the warm-up, the profiler shown (on), sampling without its panel (recording) or off.</summary>
-    public static double FrameMs(string packedContent, string profiler, int frames)
+    public static double FrameMs(string packedContent, string profiler, int frames, bool window)
     {
         var root = Path.Combine(Path.GetTempPath(), "qm-profile-bench-" + Guid.NewGuid().ToString("N"));
         try
@@ -28,7 +28,7 @@ internal static class DemoRun
                     Height = 720,
                     FixedFrameTime = 0.02,
                 },
-                HeadlessBackend.Create(log.Warning),
+                window ? RaylibBackend.Create(log.Warning) : HeadlessBackend.Create(log.Warning),
                 log);
             HostComponentTypes.RegisterAll(engine.ComponentTypes);
             engine.LoadScene(SceneDocument.Load(Path.Combine(content, "boot.scene.json")));
@@ -41,7 +41,7 @@ internal static class DemoRun
             // Pauses between the warm-ups let the tiered compiler's background thread finish on a busy or pinned core.
             for (var warmUp = 0; warmUp < 3; warmUp++)
             {
-                for (var i = 0; i < WarmUpFrames; i++) engine.RunFrame();
+                for (var i = 0; i < (window ? 200 : 600); i++) engine.RunFrame();
                 Thread.Sleep(500);
             }
             var watch = Stopwatch.StartNew();

@@ -4,14 +4,15 @@ using Quillmere.ProfileBench;
 
 // The profiler's cost: the demo's frame time and the binding benchmark's W1 and W6, each with the profiler on and
 // off, every measurement in a process of its own and the rounds interleaved; medians of the rounds.
-// Usage: dotnet run -c Release --project bench/Quillmere.ProfileBench -- [rounds] [frames]
+// Usage: dotnet run -c Release --project bench/Quillmere.ProfileBench -- [rounds] [frames] [--window]
+// (--window: the demo in a window, under xvfb-run -a without a display, instead of headless)
 // On a busy machine pin it to two cores, taskset -c 2,3 dotnet bench/Quillmere.ProfileBench/bin/Release/net10.0/Quillmere.ProfileBench.dll:
 // on one core the tiered compiler's background thread starves and the frames stay at their first, slow code.
-// The processes it starts: --demo CONTENT on|recording|off FRAMES and --workload W1|W6 on|off ITERATIONS, each printing one figure.
+// The processes it starts: --demo CONTENT on|recording|off FRAMES [window] and --workload W1|W6 on|off ITERATIONS, each printing one figure.
 var invariant = CultureInfo.InvariantCulture;
 if (args.Length > 0 && args[0] == "--demo")
 {
-    Console.WriteLine(DemoRun.FrameMs(args[1], args[2], int.Parse(args[3], invariant)).ToString("R", invariant));
+    Console.WriteLine(DemoRun.FrameMs(args[1], args[2], int.Parse(args[3], invariant), args.Length > 4 && args[4] == "window").ToString("R", invariant));
     return 0;
 }
 if (args.Length > 0 && args[0] == "--workload")
@@ -21,22 +22,25 @@ if (args.Length > 0 && args[0] == "--workload")
 }
 
 const double FrameTarget = 1.1;
-var rounds = args.Length > 0 ? int.Parse(args[0], invariant) : 7;
-var frames = args.Length > 1 ? int.Parse(args[1], invariant) : 2000;
+var window = args.Contains("--window");
+var numbers = args.Where(a => a != "--window").ToArray();
+var rounds = numbers.Length > 0 ? int.Parse(numbers[0], invariant) : 7;
+var frames = numbers.Length > 1 ? int.Parse(numbers[1], invariant) : window ? 600 : 5000;
+var backend = window ? "window" : "headless";
 var self = typeof(DemoRun).Assembly.Location;
 var work = Path.Combine(Path.GetTempPath(), "qm-profile-bench-" + Guid.NewGuid().ToString("N"));
 try
 {
     var content = Path.Combine(work, "StreamingAssets");
     Run(Path.Combine(AppContext.BaseDirectory, "Quillmere.Packer.dll"), "content", "--source", Path.Combine(RepoRoot(), "samples", "demo", "source"), "--out", content);
-    Console.WriteLine("profile bench: " + rounds + " rounds, demo " + frames + " frames of 0.02 s (no pacing, headless), load average " + LoadAverage());
+    Console.WriteLine("profile bench: " + rounds + " rounds, demo " + frames + " frames of 0.02 s (no pacing, " + backend + "), load average " + LoadAverage());
 
     // Each case with the case it is compared with (its own index for a baseline).
     var cases = new (string Name, string[] Args, int Baseline)[]
     {
-        ("demo frame ms, profiler off", ["--demo", content, "off", frames.ToString(invariant)], 0),
-        ("demo frame ms, profiler on", ["--demo", content, "on", frames.ToString(invariant)], 0),
-        ("demo frame ms, sampling without the panel", ["--demo", content, "recording", frames.ToString(invariant)], 0),
+        ("demo frame ms, profiler off", ["--demo", content, "off", frames.ToString(invariant), backend], 0),
+        ("demo frame ms, profiler on", ["--demo", content, "on", frames.ToString(invariant), backend], 0),
+        ("demo frame ms, sampling without the panel", ["--demo", content, "recording", frames.ToString(invariant), backend], 0),
         ("W1 ns/op, profiler off", ["--workload", "W1", "off", "20000000"], 3),
         ("W1 ns/op, profiler on", ["--workload", "W1", "on", "20000000"], 3),
         ("W6 ns/op, profiler off", ["--workload", "W6", "off", "2000000"], 5),

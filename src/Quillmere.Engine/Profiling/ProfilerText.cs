@@ -32,9 +32,6 @@ public sealed class ProfilerText
     /// <summary>The lines under the graph: draw calls, memory, collections, then the slowest script functions.</summary>
     public IReadOnlyList<string> Details { get; private init; } = [];
 
-    /// <summary>Every text, top to bottom.</summary>
-    public IEnumerable<string> All => new[] { Title, Frame, Script, Draw, Engine }.Where(t => t.Length > 0).Concat(Details);
-
     /// <summary>Makes the texts of a second's figures and its slowest functions.</summary>
     public static ProfilerText Describe(in ProfiledSecond second, IReadOnlyList<ProfiledFunction> slowest)
     {

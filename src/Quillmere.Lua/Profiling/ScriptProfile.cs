@@ -13,7 +13,7 @@ namespace Quillmere.Lua;
 /// </summary>
 public sealed unsafe class ScriptProfile : IScriptProfile
 {
-    /// <summary>The jit.profile mode: function level, a sample every millisecond of the process's CPU time.</summary>
+    /// <summary>The jit.profile mode: function level, a sample every millisecond (of the frame thread's time on Linux, see FrameThreadTicks).</summary>
     public const string SamplingMode = "fi1";
 
     private readonly LuaState _state;
@@ -21,6 +21,7 @@ public sealed unsafe class ScriptProfile : IScriptProfile
     private int* _marks;
     private int _module = LUA_NOREF;
     private int _flush = LUA_NOREF;
+    private FrameThreadTicks? _frameTicks;
     private int _depth;
     private long _enteredAt;
     private long _ticks;
@@ -55,6 +56,7 @@ public sealed unsafe class ScriptProfile : IScriptProfile
         if (_module == LUA_NOREF) Load(L);
         _depth = 0;
         CallModule(L, "start", SamplingMode);
+        _frameTicks = FrameThreadTicks.Start();
         Sampling = true;
         _state.Timing = this;
     }
@@ -65,6 +67,8 @@ public sealed unsafe class ScriptProfile : IScriptProfile
         if (!Sampling) return;
         Sampling = false;
         _state.Timing = null;
+        _frameTicks?.Stop();
+        _frameTicks = null;
         if (!_state.IsClosed) CallModule(_state.MainThread, "stop", null);
     }
 

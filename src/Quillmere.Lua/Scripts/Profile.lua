@@ -17,6 +17,7 @@ local functions = {}
 local total = 0
 
 local function sample(thread, samples, vmstate)
+    if samples == 0 then return end
     -- A tick of the host's own time, outside the scripts, is delivered when Lua runs next: in flush(), which the host
     -- calls first whenever it calls into scripts, and there it is dropped.
     if marks[0] ~= 0 then return end
@@ -51,8 +52,19 @@ function M.stop()
     profile.stop()
 end
 
--- The samples since the last take, then up to n names and samples, most first; forgets them.
+-- Forces LuaJIT to rewrite its dispatch table from its hook flags (a change of hook mode rewrites it), in case a tick
+-- came in the middle of a rewrite and left the two apart; the game's own hook, if any, is put back.
+local function resync()
+    local hook, mask, count = debug.gethook()
+    -- A hook set from C (a debugger) cannot be put back from here: leave it alone.
+    if hook ~= nil and type(hook) ~= "function" then return end
+    debug.sethook(function() end, "", 1000000000)
+    if hook then debug.sethook(hook, mask, count) else debug.sethook() end
+end
+
+-- The samples since the last take, then up to n names and samples, most first; forgets them. Once a second.
 function M.take(n)
+    resync()
     local names = {}
     for name in pairs(functions) do names[#names + 1] = name end
     table.sort(names, function(a, b)
