@@ -25,13 +25,13 @@ tree() {
   rm -rf "$dir/bench/Quillmere.ProfileBench"
   mkdir -p "$dir/bench/Quillmere.ProfileBench"
   cp bench/Quillmere.ProfileBench/*.cs bench/Quillmere.ProfileBench/Quillmere.ProfileBench.csproj "$dir/bench/Quillmere.ProfileBench/"
-  dotnet build "$dir/bench/Quillmere.ProfileBench" -c Release -nologo -v quiet "${@:3}" >"$work/$1.build.log" 2>&1 \
+  dotnet build "$dir/bench/Quillmere.ProfileBench" -c Release -nologo -v quiet -m:4 -nr:false "${@:3}" >"$work/$1.build.log" 2>&1 \
     || { cat "$work/$1.build.log" >&2; echo "compare: the $1 tree does not build" >&2; exit 1; }
 }
 tree before "$before" -p:QuillmereProfiler=false
 tree after "$after"
 
-dotnet build tools/Quillmere.Packer -c Release -nologo -v quiet >/dev/null
+dotnet build tools/Quillmere.Packer -c Release -nologo -v quiet -m:4 -nr:false >/dev/null
 dotnet tools/Quillmere.Packer/bin/Release/net10.0/Quillmere.Packer.dll content --source samples/demo/source --out "$work/content" >/dev/null
 
 run() { dotnet "$work/$1/bench/Quillmere.ProfileBench/bin/Release/net10.0/Quillmere.ProfileBench.dll" --demo "$work/content" off "$frames"; }
