@@ -18,6 +18,9 @@ internal sealed class FrameThreadTicks
     private readonly Thread _thread;
     private volatile bool _stopping;
 
+    /// <summary>Set after each tick; the frame thread clears it when it leaves the scripts: while it is clear, no tick came in the host's own time.</summary>
+    public volatile int Ticked;
+
     private FrameThreadTicks()
     {
         _frameThread = pthread_self();
@@ -47,7 +50,9 @@ internal sealed class FrameThreadTicks
         while (!_stopping)
         {
             Thread.Sleep(1);
-            if (!_stopping) pthread_kill(_frameThread, ProfileSignal);
+            if (_stopping) break;
+            pthread_kill(_frameThread, ProfileSignal);
+            Ticked = 1;
         }
     }
 

@@ -121,14 +121,20 @@ public sealed unsafe class ScriptProfile : IScriptProfile
     // Called around every entry from the host into the VM; nested entries (callbacks from host functions) count once.
     // A sample LuaJIT took while the host ran is still pending then: an empty script function takes it first, with
     // the mark telling the sampler to drop it, so that it is not charged to the function the host calls.
+    // With ticks of our own, only when one came since the scripts were left.
     internal void Enter()
     {
         if (_depth++ != 0) return;
-        var L = _state.MainThread;
-        _marks[0] = 1;
-        lua_rawgeti(L, LUA_REGISTRYINDEX, _flush);
-        if (lua_pcall(L, 0, 0, 0) != LUA_OK) lua_pop(L, 1);
-        _marks[0] = 0;
+        var ticks = _frameTicks;
+        if (ticks == null || ticks.Ticked != 0)
+        {
+            if (ticks != null) ticks.Ticked = 0;
+            var L = _state.MainThread;
+            _marks[0] = 1;
+            lua_rawgeti(L, LUA_REGISTRYINDEX, _flush);
+            if (lua_pcall(L, 0, 0, 0) != LUA_OK) lua_pop(L, 1);
+            _marks[0] = 0;
+        }
         _enteredAt = Stopwatch.GetTimestamp();
     }
 
@@ -137,6 +143,8 @@ public sealed unsafe class ScriptProfile : IScriptProfile
     {
         if (_depth == 0 || --_depth != 0) return;
         _ticks += Stopwatch.GetTimestamp() - _enteredAt;
+        // A tick until here came while scripts ran and was theirs.
+        if (_frameTicks is { } ticks) ticks.Ticked = 0;
     }
 
     // After lua_close: the collection sentinel's finalizer writes the marks until then.
