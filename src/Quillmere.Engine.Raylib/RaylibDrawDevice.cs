@@ -335,13 +335,21 @@ public sealed class RaylibDrawDevice : IDrawDevice, IDisposable
 
         var c = label.Colour;
         var tint = new Color(Colour.ToByte(c.R), Colour.ToByte(c.G), Colour.ToByte(c.B), Colour.ToByte(c.A));
-        Raylib_cs.Raylib.BeginScissorMode(left, top, right - left, bottom - top);
+        // A clip change ends the GPU batch, which costs a software renderer dearly: clip only a text that passes its rectangle.
+        var clip = false;
+        for (int i = start; i < end && !clip; i++)
+        {
+            var quad = _quads[i];
+            clip = quad.Position.X < left || quad.Position.Y < top
+                || quad.Position.X + quad.Source.Width > right || quad.Position.Y + quad.Source.Height > bottom;
+        }
+        if (clip) Raylib_cs.Raylib.BeginScissorMode(left, top, right - left, bottom - top);
         for (int i = start; i < end; i++)
         {
             var quad = _quads[i];
             Raylib_cs.Raylib.DrawTextureRec(atlas, quad.Source, quad.Position, tint);
         }
-        Raylib_cs.Raylib.EndScissorMode();
+        if (clip) Raylib_cs.Raylib.EndScissorMode();
     }
 
     private static void FillLabel(in DebugLabel label, int frameWidth, int frameHeight)
