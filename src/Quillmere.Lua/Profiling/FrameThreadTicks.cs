@@ -7,7 +7,8 @@ namespace Quillmere.Lua;
 /// whose signal (SIGPROF) may land on any thread; its handler then changes the VM's dispatch state while the frame
 /// thread runs scripts, which can leave every instruction calling the profiler or none. So its timer is stopped and a
 /// thread of ours sends the same signal to the frame thread every millisecond, where the handler expects it. Linux
-/// only; elsewhere LuaJIT's own timer stays. Start on the frame thread, after jit.profile started.
+/// only; elsewhere LuaJIT's own timer stays. Start on the frame thread, after jit.profile started, and stop before
+/// that thread ends: a signal to an ended thread is undefined.
 /// </summary>
 internal sealed class FrameThreadTicks
 {
