@@ -51,6 +51,8 @@ internal sealed class CountingDrawDevice : IDrawDevice
         if (vertices.Length > 0) _checksum += vertices[^1].X;
     }
 
+    public DrawCounts Counts => new(DrawCalls, Triangles + Quads * 2);
+
     public void SetClip(int x, int y, int width, int height) => Clips++;
 
     public void ResetClip() => Clips++;

@@ -9,6 +9,7 @@ internal sealed class NullDrawDevice : IDrawDevice
     public ITextureDevice Textures { get; } = new HeadlessTextures();
     public void DrawTriangles(ReadOnlySpan<DrawVertex> vertices, Texture? texture, DrawBlend blend) { }
     public void DrawQuads(ReadOnlySpan<DrawVertex> vertices, Texture? texture, DrawBlend blend) { }
+    public DrawCounts Counts => default;
     public void SetClip(int x, int y, int width, int height) { }
     public void ResetClip() { }
     public void DrawDebugLabels(IReadOnlyList<DebugLabel> labels) { }

@@ -31,6 +31,8 @@ public sealed class RaylibDrawDevice : IDrawDevice, IDisposable
     private readonly RaylibTextures _textures;
     private DrawBlend _blend;
     private bool _clipped;
+    private long _calls;
+    private long _triangles;
 
     /// <summary>Creates the draw device of a window, using the system font stack; font warnings go to standard error.</summary>
     public RaylibDrawDevice(RaylibWindowDevice window) : this(window, SystemFonts.FindStack()) { }
@@ -144,6 +146,9 @@ public sealed class RaylibDrawDevice : IDrawDevice, IDisposable
     /// <inheritdoc/>
     public void DrawQuads(ReadOnlySpan<DrawVertex> vertices, Texture? texture, DrawBlend blend) =>
         Submit(vertices, texture, blend, DrawMode.Quads, 4);
+
+    /// <inheritdoc/>
+    public DrawCounts Counts => new(_calls, _triangles);
 
     /// <inheritdoc/>
     public void SetClip(int x, int y, int width, int height)
@@ -271,6 +276,8 @@ public sealed class RaylibDrawDevice : IDrawDevice, IDisposable
         }
         Rlgl.End();
         Rlgl.SetTexture(0);
+        _calls++;
+        _triangles += perPrimitive == 4 ? count / 2 : count / 3;
     }
 
     private void SetBlend(DrawBlend blend)
@@ -328,13 +335,21 @@ public sealed class RaylibDrawDevice : IDrawDevice, IDisposable
 
         var c = label.Colour;
         var tint = new Color(Colour.ToByte(c.R), Colour.ToByte(c.G), Colour.ToByte(c.B), Colour.ToByte(c.A));
-        Raylib_cs.Raylib.BeginScissorMode(left, top, right - left, bottom - top);
+        // A clip change ends the GPU batch, which costs a software renderer dearly: clip only a text that passes its rectangle.
+        var clip = false;
+        for (int i = start; i < end && !clip; i++)
+        {
+            var quad = _quads[i];
+            clip = quad.Position.X < left || quad.Position.Y < top
+                || quad.Position.X + quad.Source.Width > right || quad.Position.Y + quad.Source.Height > bottom;
+        }
+        if (clip) Raylib_cs.Raylib.BeginScissorMode(left, top, right - left, bottom - top);
         for (int i = start; i < end; i++)
         {
             var quad = _quads[i];
             Raylib_cs.Raylib.DrawTextureRec(atlas, quad.Source, quad.Position, quad.Colour ? new Color((byte)255, (byte)255, (byte)255, tint.A) : tint);
         }
-        Raylib_cs.Raylib.EndScissorMode();
+        if (clip) Raylib_cs.Raylib.EndScissorMode();
     }
 
     private static void FillLabel(in DebugLabel label, int frameWidth, int frameHeight)

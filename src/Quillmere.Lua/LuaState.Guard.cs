@@ -62,25 +62,30 @@ public sealed unsafe partial class LuaState
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     internal int ProtectedCall(IntPtr L, int nargs, int nresults, int errfunc)
     {
-        var g = _guard;
-        if (g->Limit > 0) return LimitedCall(L, nargs, nresults, errfunc, resume: false);
-        if (g->Depth++ == 0) Volatile.Write(ref g->Call, ++g->Calls);
-        var status = lua_pcall(L, nargs, nresults, errfunc);
-        if (--g->Depth == 0)
-        {
-            Volatile.Write(ref g->Call, 0);
-            if (Volatile.Read(ref g->Pending) != 0) Settle();
-        }
+        var timing = Timing;
+        timing?.Enter();
+        var status = GuardedCall(L, nargs, nresults, errfunc, resume: false);
+        timing?.Exit();
         return status;
     }
 
     /// <summary>lua_resume, stamped as a call from the host into scripts.</summary>
     internal int ProtectedResume(IntPtr co, int nargs)
     {
+        var timing = Timing;
+        timing?.Enter();
+        var status = GuardedCall(co, nargs, 0, 0, resume: true);
+        timing?.Exit();
+        return status;
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private int GuardedCall(IntPtr L, int nargs, int nresults, int errfunc, bool resume)
+    {
         var g = _guard;
-        if (g->Limit > 0) return LimitedCall(co, nargs, 0, 0, resume: true);
+        if (g->Limit > 0) return LimitedCall(L, nargs, nresults, errfunc, resume);
         if (g->Depth++ == 0) Volatile.Write(ref g->Call, ++g->Calls);
-        var status = lua_resume(co, nargs);
+        var status = resume ? lua_resume(L, nargs) : lua_pcall(L, nargs, nresults, errfunc);
         if (--g->Depth == 0)
         {
             Volatile.Write(ref g->Call, 0);

@@ -131,6 +131,14 @@ public sealed unsafe partial class LuaState : IDisposable
 
     internal ObjectTable Objects { get; } = new();
 
+    private ScriptProfile? _profile;
+
+    // Set only while the profiler samples: every entry into scripts then times itself; otherwise one null test.
+    internal ScriptProfile? Timing;
+
+    /// <summary>The profiling of this VM's scripts for the frame profiler; nothing is measured until it starts sampling.</summary>
+    public ScriptProfile Profile => _profile ??= new ScriptProfile(this);
+
     /// <summary>Runs a script file read through the file source; returns the chunk's results.</summary>
     public object?[] DoFile(string name)
     {
@@ -247,8 +255,11 @@ public sealed unsafe partial class LuaState : IDisposable
         if (L == IntPtr.Zero) return;
         // The watchdog's thread leaves a closing VM alone.
         lock (GuardGate) _overrunHook = IntPtr.Zero;
-        // Finalizers of userdata run inside lua_close and still need this VM's slots.
+        // jit.profile must not call into a closed VM.
+        _profile?.StopSampling();
+        // Finalizers of userdata run inside lua_close and still need this VM's slots (and the profiler's marks).
         lua_close(L);
+        _profile?.Close();
         _L = IntPtr.Zero;
         FreeGuard();
         HostFunctions.Remove(_slots);

@@ -25,6 +25,10 @@ internal sealed record PlayerOptions
           --network NAME         the network the device reports: wifi, mobile or none (default: wifi when an interface besides loopback is up)
           --debug-port PORT      listen on 127.0.0.1:PORT for a script debugger (Debug Adapter Protocol; 0 picks a free port,
                                  named on the console); scripts are then named by their file paths (docs/debugging.md)
+          --profile              show the profiler from the start (F4 shows or hides it): frame time and its graph, time in
+                                 scripts, drawing and the engine, the slowest script functions, memory, collections, draw calls
+          --profile-out FILE     sample the scripts for the whole run and write the stacks to FILE at its end, in the
+                                 collapsed-stack format flame-graph viewers open (docs/debugging.md)
           --log-level LEVEL      what the console shows: error, warning (default: the game's output, warnings, errors), info, debug;
                                  the data folder's quillmere.log keeps everything
           --script-timeout S     stop a script call that runs longer than S seconds with a script error (0: never; default the
@@ -54,6 +58,8 @@ internal sealed record PlayerOptions
     public int? DebugPort { get; init; }
     public double? ScriptTimeout { get; init; }
     public long? ScriptMemory { get; init; }
+    public bool Profile { get; init; }
+    public string? ProfileOut { get; init; }
     public bool Help { get; init; }
 
     /// <summary>The script watchdog's limit where it is on by default, in seconds.</summary>
@@ -90,6 +96,8 @@ internal sealed record PlayerOptions
                 "--height" => options with { Height = (int)ParseLong(arg, Value(), 64) },
                 "--replay" => options with { Replay = Value() },
                 "--network" => options with { Network = ParseNetwork(Value()) },
+                "--profile" => options with { Profile = true },
+                "--profile-out" => options with { ProfileOut = Value() },
                 "--log-level" => options with { LogLevel = ParseLogLevel(Value()) },
                 "--debug-port" => options with { DebugPort = ParsePort(arg, Value()) },
                 "--script-timeout" => options with { ScriptTimeout = ParseSeconds(arg, Value()) },

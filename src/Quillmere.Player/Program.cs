@@ -66,6 +66,9 @@ namespace Quillmere.Player
                 return Fail(ExitCodes.NoData, "the data folder '" + data + "' cannot be created: " + e.Message + "; pass --data DIR with a writable folder");
             }
 
+            if (options.ProfileOut is { } profileOut && ProfileOutProblem(profileOut) is { } profileProblem)
+                return Fail(ExitCodes.Usage, profileProblem);
+
             var contentPath = AppFolders.Normalise(content);
             // The application folder holds the packaged content, as an installed game's folder does.
             var folders = new AppFolders(AppFolders.Normalise(Path.GetDirectoryName(contentPath) ?? contentPath), AppFolders.Normalise(data), contentPath);
@@ -138,6 +141,9 @@ namespace Quillmere.Player
                 log.Info("REPLAY: playing '" + replay.FileName + "', " + replay.Events.Count + " events" + (replay.EndSeconds is { } end ? ", ending the run at " + end.ToString(System.Globalization.CultureInfo.InvariantCulture) + " s" : ""));
             }
 
+            engine.Profiler.Visible = options.Profile;
+            engine.Profiler.Recording = options.ProfileOut != null;
+
             attach?.Invoke(engine);
             DebugServer? debugger = null;
             if (options.DebugPort is { } debugPort)
@@ -167,10 +173,12 @@ namespace Quillmere.Player
                 Fail(ExitCodes.GameNotStarted, "the game did not start: " + startError.Message + "; fix the script error above and run again"
                     + (logFile != null ? " (the whole log is in " + logFile.Path + ")" : ""));
                 engine.Dispose();
+                WriteProfile(engine, options.ProfileOut, log);
                 return ExitCodes.GameNotStarted;
             }
             engine.Dispose();
             LuaManager.Guards = ScriptGuards.None;
+            WriteProfile(engine, options.ProfileOut, log);
 
             if (options.Screenshot != null && (!File.Exists(options.Screenshot) || File.GetLastWriteTimeUtc(options.Screenshot) < screenshotStart.AddSeconds(-1)))
                 return Fail(ExitCodes.NoScreenshot, "the screenshot '" + options.Screenshot + "' was not written; see the log above");
@@ -195,6 +203,37 @@ namespace Quillmere.Player
             public void ShowHeldFrame() => engine.ShowHeldFrame();
 
             public bool EndRequested => engine.EndRequested;
+        }
+
+        // Checked before the run, so that a run of minutes does not end without its profile.
+        private static string? ProfileOutProblem(string path)
+        {
+            try
+            {
+                var full = Path.GetFullPath(path);
+                Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+                using (File.Open(full, FileMode.Append, FileAccess.Write)) { }
+                return null;
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+            {
+                return "--profile-out cannot write '" + path + "': " + e.Message + "; give a file in a writable folder";
+            }
+        }
+
+        // After the engine's end: closing the VM hands its stacks to the profiler.
+        private static void WriteProfile(Engine.Engine engine, string? path, EngineLog log)
+        {
+            if (path == null) return;
+            try
+            {
+                var stacks = engine.Profiler.WriteCollapsedStacks(path);
+                log.Info("PROFILER: wrote " + stacks + " sampled stacks to '" + path + "'");
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Console.Error.WriteLine("quillmere: the profile '" + path + "' could not be written: " + e.Message);
+            }
         }
 
         /// <summary>The name of the boot scene's manager host object.</summary>

@@ -57,6 +57,25 @@ public sealed class RaylibDrawDeviceTests
     }
 
     [Fact]
+    public void CountsDrawCallsAndTrianglesOfWholePrimitivesAsTheHeadlessDeviceDoes()
+    {
+        using var session = new RaylibTestSession(64, 64);
+        var headless = new HeadlessDrawDevice(() => 64, () => 64);
+        var vertices = new DrawVertex[8];
+        foreach (var device in new IDrawDevice[] { session.Draw, headless })
+        {
+            var before = device.Counts;
+            device.BeginFrame(Background);
+            device.DrawTriangles(vertices.AsSpan(0, 6), null, DrawBlend.Alpha);
+            device.DrawQuads(vertices, null, DrawBlend.Alpha);
+            device.DrawTriangles(vertices.AsSpan(0, 2), null, DrawBlend.Alpha);
+            device.DrawDebugLabels([new DebugLabel(new RectF(0, 0, 10, 10), "x", Ink, 10f) { Background = Ink }]);
+            device.EndFrame();
+            Assert.Equal(new DrawCounts(before.Calls + 2, before.Triangles + 6), device.Counts);
+        }
+    }
+
+    [Fact]
     public void LongTextWrapsInsideItsRectAndIsClipped()
     {
         using var session = new RaylibTestSession(480, 320);

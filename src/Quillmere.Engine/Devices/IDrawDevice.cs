@@ -18,6 +18,9 @@ public interface IDrawDevice
     /// <summary>Draws screen-space quads, four vertices each going round the quad, as <see cref="DrawTriangles"/> does.</summary>
     void DrawQuads(ReadOnlySpan<DrawVertex> vertices, Texture? texture, DrawBlend blend);
 
+    /// <summary>The draw calls and triangles submitted so far, counted from the device's start; the debug labels are not counted.</summary>
+    DrawCounts Counts { get; }
+
     /// <summary>Limits the following drawing to a rectangle of frame pixels, origin at the lower left.</summary>
     void SetClip(int x, int y, int width, int height);
 

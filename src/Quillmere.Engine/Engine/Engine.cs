@@ -85,6 +85,9 @@ public sealed class Engine : IDisposable
     /// <summary>Contact shapes and their overlaps, detected each fixed step.</summary>
     public ContactSpace Contacts { get; } = new();
 
+    /// <summary>The frame profiler: off (and costing nothing) until shown with its key or set to record.</summary>
+    public FrameProfiler Profiler { get; } = new();
+
     /// <summary>The backend's name ("headless", "raylib").</summary>
     public string BackendName => _backend.Name;
 
@@ -159,6 +162,10 @@ public sealed class Engine : IDisposable
     public void RunFrame()
     {
         Open();
+        // Read once: a toggle during the frame takes effect with the next one.
+        var profiler = Profiler;
+        var profiling = profiler.Enabled;
+        if (profiling) profiler.BeginFrame();
         BeforeFrame?.Invoke();
         var frameStart = _backend.Clock.NowSeconds;
         AdvanceTime(frameStart);
@@ -168,6 +175,7 @@ public sealed class Engine : IDisposable
         Screen.Width = window.Width;
         Screen.Height = window.Height;
         Input.BeginFrame();
+        if (Input.WentDown(FrameProfiler.ToggleKey)) profiler.Toggle();
         ApplyFocusAndPause(window.Focused, window.Minimised);
         window.SetCursorVisible(App.CursorVisible);
 
@@ -185,6 +193,7 @@ public sealed class Engine : IDisposable
 
         var draw = _backend.Draw;
         _drawing = true;
+        if (profiling) profiler.BeginDraw(draw.Counts);
         draw.BeginFrame(ClearColour);
         Drawing.Draw(draw, Screen.Width, Screen.Height);
         _debugPass.Begin();
@@ -195,8 +204,10 @@ public sealed class Engine : IDisposable
             catch (Exception e) { Log.Exception(e); }
         }
         draw.DrawDebugLabels(_debugPass.Labels);
+        if (profiling && profiler.Visible) profiler.DrawOverlay(draw, Screen.Width, Screen.Height);
         draw.EndFrame();
         _drawing = false;
+        if (profiling) profiler.EndDraw(draw.Counts);
         if (_screenshotPath != null && (_screenshotFrame < 0 || _screenshotFrame == Time.FrameCount)) SaveScreenshotNow(Time.FrameCount);
 
         Scene.RunRoutines(RoutineWait.FrameEnd);
@@ -210,6 +221,7 @@ public sealed class Engine : IDisposable
         SaveSettings();
 
         Time.FrameCount++;
+        if (profiling) profiler.EndFrame();
         Pace(frameStart);
     }
 

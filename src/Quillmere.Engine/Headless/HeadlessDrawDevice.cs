@@ -20,6 +20,8 @@ public sealed class HeadlessDrawDevice : IDrawDevice
     private bool _inFrame;
     private readonly HeadlessTextures _textures = new();
     private (int X0, int Y0, int X1, int Y1) _clip;
+    private long _calls;
+    private long _triangles;
 
     /// <summary>
     /// Makes the device for a window whose size is read at each frame. Font files default to SystemFonts.FindStack();
@@ -75,6 +77,9 @@ public sealed class HeadlessDrawDevice : IDrawDevice
     public void DrawQuads(ReadOnlySpan<DrawVertex> vertices, Texture? texture, DrawBlend blend) => Record(vertices, true, texture, blend);
 
     /// <inheritdoc/>
+    public DrawCounts Counts => new(_calls, _triangles);
+
+    /// <inheritdoc/>
     public void SetClip(int x, int y, int width, int height)
     {
         var frame = Frame("SetClip");
@@ -118,6 +123,13 @@ public sealed class HeadlessDrawDevice : IDrawDevice
         // The handle is taken now, as a drawing backend would, so uploads happen at the same point of the frame.
         SoftwareTexture? pixels = texture == null ? null : _textures.Get(texture.DeviceHandle(_textures));
         frame.AddDraw(vertices, quads, pixels, blend, _clip);
+        // Counted as the window backend counts: a call without a whole primitive draws nothing.
+        var triangles = quads ? vertices.Length / 4 * 2 : vertices.Length / 3;
+        if (triangles > 0)
+        {
+            _calls++;
+            _triangles += triangles;
+        }
         if (RasteriseEachCall) frame.Rasterise(_glyphs);
     }
 

@@ -44,6 +44,8 @@ public class LuaManager : Manager
         };
         // Main runs under the watchdog too: a start that never returns is the first thing it catches.
         Guards.Watchdog?.Watch(lua);
+        // Before Main runs, so that a recording profiler samples the whole start.
+        Engine.Profiler.Attach(lua.Profile);
         InitLuaPath();
         InitLuaBundle();
         OpenLibs();
@@ -77,6 +79,7 @@ public class LuaManager : Manager
         }
         if (lua == null) return;
         if (Guards.Watchdog is { } watchdog && watchdog.Watched == lua) watchdog.Watch(null);
+        Engine.Profiler.Detach(lua.Profile);
         lua.Dispose();
         lua = null;
         loader = null;
