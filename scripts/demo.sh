@@ -149,28 +149,7 @@ if [ -z "${DISPLAY:-}" ] && [ -z "${WAYLAND_DISPLAY:-}" ] && [[ " ${args[*]-} " 
   if [ "$own" = 1 ]; then
     # The run's length and screenshots are the caller's: one run, as asked.
     echo "demo: no display; running on a virtual screen (log in out/demo.log)"
-    "${virtual[@]}" # More windows against the same servers, each on a data folder of its own; they close when the first one does.
-client_pids=()
-stop_clients() {
-  [ "${#client_pids[@]}" -gt 0 ] || return 0
-  kill "${client_pids[@]}" 2>/dev/null || true
-  wait "${client_pids[@]}" 2>/dev/null || true
-}
-trap 'stop_clients; stop_servers' EXIT
-for n in $(seq 2 "$clients"); do
-  extra=("${player[@]}")
-  if [ "$desktop" = 1 ]; then
-    rm -rf "out/demo/desktop-$n" && cp -r out/demo/StreamingAssets "out/demo/desktop-$n"
-    extra=(dotnet src/Quillmere.Player/bin/Release/net10.0/Quillmere.Player.dll --content "out/demo/desktop-$n" --data "out/demo/desktop-data-$n")
-  else
-    [ "$keep_data" = 1 ] || rm -rf "out/demo/phone-data-$n"
-    extra=(dotnet src/Quillmere.Player/bin/Release/net10.0/Quillmere.Player.dll --platform android --content out/demo/phone/assets --data "out/demo/phone-data-$n")
-  fi
-  "${extra[@]}" "${args[@]}" > "out/demo-client-$n.log" 2>&1 &
-  client_pids+=($!)
-  echo "demo: client window $n started (log in out/demo-client-$n.log)"
-done
-"${player[@]}" "${args[@]}" | tee out/demo.log
+    "${virtual[@]}" "${player[@]}" "${args[@]}" | tee out/demo.log
   elif [ "$desktop" = 1 ]; then
     echo "demo: no display; running on a virtual screen for 6 seconds, screenshot in out/demo.png (the end)"
     "${virtual[@]}" "${player[@]}" --seconds 6 --screenshot out/demo.png "${args[@]}" | tee out/demo.log
