@@ -39,6 +39,24 @@ internal sealed class FrameThreadTicks
         return ticks;
     }
 
+    /// <summary>
+    /// The jit.profile mode to start with where these ticks do the sampling: LuaJIT's own timer set so long that it
+    /// never fires before <see cref="Start"/> stops it, since its signal would land on whatever thread runs.
+    /// </summary>
+    public static string ModeFor(string mode) => OperatingSystem.IsLinux() ? mode.Replace("i1", "i60000", StringComparison.Ordinal) : mode;
+
+    /// <summary>
+    /// Makes a stray tick harmless once sampling stops: SIGPROF's default action ends the process, and a tick still
+    /// pending on the frame thread (its signals blocked for a moment) can arrive after jit.profile put the old action
+    /// back. LuaJIT keeps and restores the action it finds, so ignoring the signal beforehand is enough.
+    /// </summary>
+    public static void IgnoreStrayTicks()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        var old = signal(ProfileSignal, SignalIgnore);
+        if (old != SignalDefault && old != SignalIgnore) signal(ProfileSignal, old);
+    }
+
     /// <summary>Stops ticking and waits for the last tick: after jit.profile stops, the signal would end the process.</summary>
     public void Stop()
     {
@@ -66,6 +84,10 @@ internal sealed class FrameThreadTicks
         public long ValueMicroseconds;
     }
 
+    private static readonly IntPtr SignalDefault = IntPtr.Zero;
+    private static readonly IntPtr SignalIgnore = 1;
+
+    [DllImport("libc")] private static extern IntPtr signal(int signal, IntPtr handler);
     [DllImport("libc")] private static extern nint pthread_self();
     [DllImport("libc")] private static extern int pthread_kill(nint thread, int signal);
     [DllImport("libc")] private static extern int setitimer(int which, in TimerValue value, IntPtr old);

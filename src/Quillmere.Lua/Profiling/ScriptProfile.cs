@@ -55,7 +55,8 @@ public sealed unsafe class ScriptProfile : IScriptProfile
         var L = _state.MainThread;
         if (_module == LUA_NOREF) Load(L);
         _depth = 0;
-        CallModule(L, "start", SamplingMode);
+        FrameThreadTicks.IgnoreStrayTicks();
+        CallModule(L, "start", FrameThreadTicks.ModeFor(SamplingMode));
         _frameTicks = FrameThreadTicks.Start();
         Sampling = true;
         _state.Timing = this;
