@@ -49,9 +49,9 @@ public sealed class KcpFramerTarget : FuzzTarget
         var linkSeed = BinaryPrimitives.ReadInt32BigEndian(input.AsSpan(4));
         var maxLength = splitSeed < 0 ? 1 + (splitSeed & 0xFFF) : SocketClient.DefaultMaxMessageLength;
         var linkRandom = new Random(linkSeed);
-        var link = new SimulatedLink(linkSeed, linkRandom.NextDouble() * 0.3, linkRandom.NextDouble() * 0.2, 1 + linkRandom.Next(80));
-        using var sender = SimulatedLink.SessionEngine(link.OutputOf(0));
-        using var receiver = SimulatedLink.SessionEngine(link.OutputOf(1));
+        var link = SessionKcp.Link(linkSeed, linkRandom.NextDouble() * 0.3, linkRandom.NextDouble() * 0.2, 1 + linkRandom.Next(80));
+        using var sender = SessionKcp.Engine(link.OutputOf(0));
+        using var receiver = SessionKcp.Engine(link.OutputOf(1));
         // Messages of up to 4000 bytes, so that some take several fragments.
         var messages = Coalesce(StreamFrames.Split(input[8..], splitSeed, 4000), MostMessages);
         foreach (var message in messages)
@@ -83,8 +83,8 @@ public sealed class KcpFramerTarget : FuzzTarget
         while (arrived < messages.Count)
         {
             if (link.NowMs > GiveUpMs) throw new FuzzOracleException("only " + arrived + " of " + messages.Count + " KCP messages arrived in " + GiveUpMs + " ms of simulated time");
-            sender.Update(link.NowMs);
-            receiver.Update(link.NowMs);
+            sender.Update((uint)link.NowMs);
+            receiver.Update((uint)link.NowMs);
             link.Advance(10, sender, receiver, _ => Take());
         }
         StreamFrames.Compare(delivered, model);
