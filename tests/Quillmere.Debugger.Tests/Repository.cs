@@ -1,36 +1,10 @@
-using System.Diagnostics;
-
 namespace Quillmere.Debugger.Tests;
-
-/// <summary>An npm folder of the repository, installed on first use.</summary>
-internal static class NodeFolder
-{
-    /// <summary>The folder, with `npm install` run when <paramref name="marker"/> (a path inside node_modules) is missing.</summary>
-    public static string Installed(string folder, string marker)
-    {
-        if (File.Exists(Path.Combine(folder, "node_modules", marker))) return folder;
-        var help = "install Node.js and npm (Debian: apt-get install nodejs npm), then run `npm install --prefix " + Path.GetRelativePath(Repository.Root, folder) + "`";
-        try
-        {
-            var info = new ProcessStartInfo("npm") { WorkingDirectory = folder, UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-            foreach (var a in new[] { "install", "--no-audit", "--no-fund" }) info.ArgumentList.Add(a);
-            using var npm = Process.Start(info)!;
-            var output = npm.StandardOutput.ReadToEndAsync();
-            var errors = npm.StandardError.ReadToEndAsync();
-            if (!npm.WaitForExit(240_000)) npm.Kill(entireProcessTree: true);
-            npm.WaitForExit();
-            if (npm.ExitCode != 0) throw new InvalidOperationException("npm install failed: " + output.Result + errors.Result + "; " + help);
-        }
-        catch (System.ComponentModel.Win32Exception e)
-        {
-            throw new InvalidOperationException("npm could not be run (" + e.Message + "): " + help, e);
-        }
-        return folder;
-    }
-}
 
 /// <summary>Where the repository is.</summary>
 internal static class Repository
 {
     public static string Root => DapGen.ProtocolGenerator.FindRepositoryRoot(AppContext.BaseDirectory);
+
+    /// <summary>An npm folder of the repository, installed on first use when <paramref name="marker"/> (a path inside node_modules) is missing.</summary>
+    public static string NodeFolder(string folder, string marker) => Quillmere.Testing.NodeFolder.Installed(folder, marker, () => Path.GetRelativePath(Root, folder));
 }
