@@ -1,5 +1,4 @@
 using System.Globalization;
-using System.Runtime.InteropServices;
 using Quillmere;
 using Quillmere.Debugger;
 using Quillmere.DebuggerBench;
@@ -176,12 +175,7 @@ static double FrameCpuMs(Engine engine, int count)
     return (ThreadCpuSeconds() - start) * 1000 / count;
 }
 
-static double ThreadCpuSeconds()
-{
-    const int ThreadCpuClock = 3; // CLOCK_THREAD_CPUTIME_ID on Linux
-    if (Native.clock_gettime(ThreadCpuClock, out var t) != 0) throw new InvalidOperationException("debugger bench: the thread's CPU clock cannot be read on this system");
-    return t.Seconds + t.Nanoseconds / 1e9;
-}
+static double ThreadCpuSeconds() => ThreadCpu.Seconds("debugger bench");
 
 // One script, to hold a breakpoint that the measured code never reaches.
 internal sealed class NoScripts : IScriptFileSource
@@ -203,17 +197,4 @@ internal sealed class EngineFrame(Engine engine) : IHeldFrame
     public void ShowHeldFrame() => engine.ShowHeldFrame();
 
     public bool EndRequested => engine.EndRequested;
-}
-
-internal static partial class Native
-{
-    [StructLayout(LayoutKind.Sequential)]
-    internal struct TimeSpec
-    {
-        public long Seconds;
-        public long Nanoseconds;
-    }
-
-    [LibraryImport("libc", EntryPoint = "clock_gettime")]
-    internal static partial int clock_gettime(int clock, out TimeSpec time);
 }

@@ -1,6 +1,5 @@
 using System.Diagnostics;
 using System.Globalization;
-using System.Runtime.InteropServices;
 using Quillmere.Engine;
 using Quillmere.Player.Dev;
 using Quillmere.Benchmarks;
@@ -71,24 +70,6 @@ static double FrameCpuMs(Engine engine, HeadlessDrawDevice? reader, int frames)
     return (ThreadCpuSeconds() - start) * 1000 / frames;
 }
 
-static double ThreadCpuSeconds()
-{
-    const int ThreadCpuClock = 3; // CLOCK_THREAD_CPUTIME_ID on Linux
-    if (Native.clock_gettime(ThreadCpuClock, out var t) != 0) throw new InvalidOperationException("headless bench: the thread's CPU clock cannot be read on this system");
-    return t.Seconds + t.Nanoseconds / 1e9;
-}
+static double ThreadCpuSeconds() => ThreadCpu.Seconds("headless bench");
 
 static string Ms(double v) => v.ToString("0.000", CultureInfo.InvariantCulture) + " ms";
-
-internal static partial class Native
-{
-    [StructLayout(LayoutKind.Sequential)]
-    internal struct TimeSpec
-    {
-        public long Seconds;
-        public long Nanoseconds;
-    }
-
-    [LibraryImport("libc", EntryPoint = "clock_gettime")]
-    internal static partial int clock_gettime(int clock, out TimeSpec time);
-}
