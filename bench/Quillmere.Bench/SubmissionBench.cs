@@ -1,5 +1,5 @@
 using System.Numerics;
-using System.Runtime.InteropServices;
+using Quillmere.Benchmarks;
 using Quillmere.Engine;
 
 namespace Quillmere.Bench;
@@ -126,20 +126,5 @@ internal static partial class SubmissionBench
         return values[values.Count / 2];
     }
 
-    private static double ThreadCpuSeconds()
-    {
-        const int ThreadCpuClock = 3; // CLOCK_THREAD_CPUTIME_ID on Linux
-        if (clock_gettime(ThreadCpuClock, out var t) != 0) throw new InvalidOperationException("bench: the thread's CPU clock cannot be read on this system");
-        return t.Seconds + t.Nanoseconds / 1e9;
-    }
-
-    [StructLayout(LayoutKind.Sequential)]
-    private struct TimeSpec
-    {
-        public long Seconds;
-        public long Nanoseconds;
-    }
-
-    [LibraryImport("libc")]
-    private static partial int clock_gettime(int clock, out TimeSpec time);
+    private static double ThreadCpuSeconds() => ThreadCpu.Seconds("bench");
 }

@@ -1,11 +1,11 @@
 using System.Globalization;
-using System.Runtime.InteropServices;
 using Quillmere;
 using Quillmere.Debugger;
 using Quillmere.DebuggerBench;
 using Quillmere.Engine;
 using Quillmere.Lua;
 using Quillmere.Player.Dev;
+using Quillmere.Benchmarks;
 
 // What the script debugger costs when nobody debugs: the Lua bench's W1 (a host function call) and W6 (pure Lua)
 // and the demo's frame, each plain, with the debugger listening but no editor attached, and with an editor
@@ -75,11 +75,11 @@ using (var server = DebugServer.Start(0, log, new NoFrame(), () => lua))
 lua.Dispose();
 
 // ---- the demo's frame ----
-var repo = FindRepo();
+var repo = BenchFolders.Repository("debugger bench: run it from the repository (dotnet run -c Release --project bench/Quillmere.DebuggerBench)");
 var root = Path.Combine(Path.GetTempPath(), "qm-debuggerbench-" + Environment.ProcessId);
 var frames = new Dictionary<string, List<double>>();
 foreach (var m in modes) frames[m] = [];
-CopyFolder(Path.Combine(repo, "samples", "demo", "source"), Path.Combine(root, "source"));
+BenchFolders.CopyTree(Path.Combine(repo, "samples", "demo", "source"), Path.Combine(root, "source"));
 var demoLog = new EngineLog();
 var session = DevSession.Start(Path.Combine(root, "source"), Path.Combine(root, "cache"), demoLog, HeadlessBackend.Create(demoLog.Warning));
 try
@@ -175,28 +175,7 @@ static double FrameCpuMs(Engine engine, int count)
     return (ThreadCpuSeconds() - start) * 1000 / count;
 }
 
-static double ThreadCpuSeconds()
-{
-    const int ThreadCpuClock = 3; // CLOCK_THREAD_CPUTIME_ID on Linux
-    if (Native.clock_gettime(ThreadCpuClock, out var t) != 0) throw new InvalidOperationException("debugger bench: the thread's CPU clock cannot be read on this system");
-    return t.Seconds + t.Nanoseconds / 1e9;
-}
-
-static string FindRepo()
-{
-    for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
-    {
-        if (File.Exists(Path.Combine(dir.FullName, "Quillmere.slnx"))) return dir.FullName;
-    }
-    throw new InvalidOperationException("debugger bench: run it from the repository (dotnet run -c Release --project bench/Quillmere.DebuggerBench)");
-}
-
-static void CopyFolder(string from, string to)
-{
-    foreach (var dir in Directory.GetDirectories(from, "*", SearchOption.AllDirectories)) Directory.CreateDirectory(Path.Combine(to, Path.GetRelativePath(from, dir)));
-    Directory.CreateDirectory(to);
-    foreach (var file in Directory.GetFiles(from, "*", SearchOption.AllDirectories)) File.Copy(file, Path.Combine(to, Path.GetRelativePath(from, file)));
-}
+static double ThreadCpuSeconds() => ThreadCpu.Seconds("debugger bench");
 
 // One script, to hold a breakpoint that the measured code never reaches.
 internal sealed class NoScripts : IScriptFileSource
@@ -218,17 +197,4 @@ internal sealed class EngineFrame(Engine engine) : IHeldFrame
     public void ShowHeldFrame() => engine.ShowHeldFrame();
 
     public bool EndRequested => engine.EndRequested;
-}
-
-internal static partial class Native
-{
-    [StructLayout(LayoutKind.Sequential)]
-    internal struct TimeSpec
-    {
-        public long Seconds;
-        public long Nanoseconds;
-    }
-
-    [LibraryImport("libc", EntryPoint = "clock_gettime")]
-    internal static partial int clock_gettime(int clock, out TimeSpec time);
 }

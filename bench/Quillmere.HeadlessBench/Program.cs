@@ -1,8 +1,8 @@
 using System.Diagnostics;
 using System.Globalization;
-using System.Runtime.InteropServices;
 using Quillmere.Engine;
 using Quillmere.Player.Dev;
+using Quillmere.Benchmarks;
 
 // CPU of one headless frame of the demo with its whole screen up: frames nobody reads (drawing recorded only) against
 // frames whose pixels are read each frame (every frame rasterised in software, as a screenshot of each would need).
@@ -10,10 +10,10 @@ using Quillmere.Player.Dev;
 const int Warmup = 300, FramesPerRound = 200, ReadFramesPerRound = 30, Rounds = 7;
 const double TargetMs = 1.0;
 
-var repo = FindRepo();
+var repo = BenchFolders.Repository("headless bench: run it from the repository (dotnet run -c Release --project bench/Quillmere.HeadlessBench)");
 var root = Path.Combine(Path.GetTempPath(), "qm-headlessbench-" + Environment.ProcessId);
 var source = Path.Combine(root, "source");
-CopyFolder(Path.Combine(repo, "samples", "demo", "source"), source);
+BenchFolders.CopyTree(Path.Combine(repo, "samples", "demo", "source"), source);
 var log = new EngineLog();
 // The demo calls servers this bench does not start; its errors are counted, not shown.
 var errors = 0;
@@ -70,40 +70,6 @@ static double FrameCpuMs(Engine engine, HeadlessDrawDevice? reader, int frames)
     return (ThreadCpuSeconds() - start) * 1000 / frames;
 }
 
-static double ThreadCpuSeconds()
-{
-    const int ThreadCpuClock = 3; // CLOCK_THREAD_CPUTIME_ID on Linux
-    if (Native.clock_gettime(ThreadCpuClock, out var t) != 0) throw new InvalidOperationException("headless bench: the thread's CPU clock cannot be read on this system");
-    return t.Seconds + t.Nanoseconds / 1e9;
-}
+static double ThreadCpuSeconds() => ThreadCpu.Seconds("headless bench");
 
 static string Ms(double v) => v.ToString("0.000", CultureInfo.InvariantCulture) + " ms";
-
-static string FindRepo()
-{
-    for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
-    {
-        if (File.Exists(Path.Combine(dir.FullName, "Quillmere.slnx"))) return dir.FullName;
-    }
-    throw new InvalidOperationException("headless bench: run it from the repository (dotnet run -c Release --project bench/Quillmere.HeadlessBench)");
-}
-
-static void CopyFolder(string from, string to)
-{
-    foreach (var dir in Directory.GetDirectories(from, "*", SearchOption.AllDirectories)) Directory.CreateDirectory(Path.Combine(to, Path.GetRelativePath(from, dir)));
-    Directory.CreateDirectory(to);
-    foreach (var file in Directory.GetFiles(from, "*", SearchOption.AllDirectories)) File.Copy(file, Path.Combine(to, Path.GetRelativePath(from, file)));
-}
-
-internal static partial class Native
-{
-    [StructLayout(LayoutKind.Sequential)]
-    internal struct TimeSpec
-    {
-        public long Seconds;
-        public long Nanoseconds;
-    }
-
-    [LibraryImport("libc", EntryPoint = "clock_gettime")]
-    internal static partial int clock_gettime(int clock, out TimeSpec time);
-}

@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Globalization;
 using Quillmere.Engine;
 using Quillmere.Player.Dev;
+using Quillmere.Benchmarks;
 
 // Edit-to-screen time of a development run (quillmere run): from saving a file of the demo's source to the end of
 // the first frame that runs the new code, for the demo's largest script and for its screen template. The run is
@@ -9,10 +10,10 @@ using Quillmere.Player.Dev;
 const int Samples = 15;
 const double ScriptTargetMs = 300, TemplateTargetMs = 1000;
 
-var repo = FindRepo();
+var repo = BenchFolders.Repository("loop bench: run it from the repository (dotnet run -c Release --project bench/Quillmere.LoopBench)");
 var root = Path.Combine(Path.GetTempPath(), "qm-loopbench-" + Environment.ProcessId);
 var source = Path.Combine(root, "source");
-CopyFolder(Path.Combine(repo, "samples", "demo", "source"), source);
+BenchFolders.CopyTree(Path.Combine(repo, "samples", "demo", "source"), source);
 var log = new EngineLog();
 // Reload failures and pack failures would make the figures meaningless: show them.
 using var problems = log.Subscribe(e => { if (e.Level >= LogLevel.Error && e.Message.StartsWith("R", StringComparison.Ordinal)) Console.Error.WriteLine("loop bench: " + e.Message); });
@@ -74,18 +75,3 @@ static void Report(string what, List<double> times, double targetMs)
         + "; target under " + Ms(targetMs) + ": " + (worst < targetMs ? "met" : median < targetMs ? "met by the median, not by the worst" : "NOT met"));
 }
 
-static string FindRepo()
-{
-    for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
-    {
-        if (File.Exists(Path.Combine(dir.FullName, "Quillmere.slnx"))) return dir.FullName;
-    }
-    throw new InvalidOperationException("loop bench: run it from the repository (dotnet run -c Release --project bench/Quillmere.LoopBench)");
-}
-
-static void CopyFolder(string from, string to)
-{
-    foreach (var dir in Directory.GetDirectories(from, "*", SearchOption.AllDirectories)) Directory.CreateDirectory(Path.Combine(to, Path.GetRelativePath(from, dir)));
-    Directory.CreateDirectory(to);
-    foreach (var file in Directory.GetFiles(from, "*", SearchOption.AllDirectories)) File.Copy(file, Path.Combine(to, Path.GetRelativePath(from, file)));
-}

@@ -4,6 +4,7 @@ using System.Runtime.InteropServices;
 using System.Text;
 using System.Text.RegularExpressions;
 using Quillmere.GameServer;
+using Quillmere.Benchmarks;
 
 // The snake game with 8 headless clients (player processes, as players run them) and 200 food items against one
 // in-process game server on this machine. Reports the server's tick time, each client's frame interval and the CPU
@@ -31,7 +32,7 @@ if (seconds < 40) seconds = 40;
 const double FrameMs = 1000.0 / 60;
 const int StartAt = 20; // seconds: every client has joined and warmed up
 
-var repo = FindRepo();
+var repo = BenchFolders.Repository("snake bench: run it from the repository (dotnet run -c Release --project bench/Quillmere.SnakeBench)");
 var root = Path.Combine(Path.GetTempPath(), "qm-snakebench-" + Environment.ProcessId);
 Directory.CreateDirectory(root);
 var serverLog = new List<string>();
@@ -60,7 +61,7 @@ try
     // The game's content with this run's server addresses, the transport and a frame recorder, packed once and
     // copied for each client (a desktop client's content folder is its data folder).
     var source = Path.Combine(root, "source");
-    CopyFolder(Path.Combine(repo, "samples", "snake", "source"), source);
+    BenchFolders.CopyInto(Path.Combine(repo, "samples", "snake", "source"), source);
     File.WriteAllText(Path.Combine(source, "lua", "Logic", "Servers.lua"),
         $"Servers = {{ gameHost = \"127.0.0.1\", tcpPort = {server.TcpPort}, kcpPort = {server.KcpPort}, webSocket = \"ws://127.0.0.1:{server.WebSocketPort}/\", http = \"http://127.0.0.1:{server.HttpPort}/\" }}\n");
     File.WriteAllText(Path.Combine(source, "lua", "Logic", "BenchStats.lua"), BenchStatsLua(StartAt, kcp));
@@ -73,7 +74,7 @@ try
     for (var c = 0; c < clients; c++)
     {
         var content = Path.Combine(root, "client" + c, "StreamingAssets");
-        CopyFolder(packed, content);
+        BenchFolders.CopyInto(packed, content);
         var replay = Path.Combine(root, "client" + c + ".txt");
         File.WriteAllText(replay, Replay(c, seconds));
         var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
@@ -254,21 +255,3 @@ static string LoadAverage()
     }
 }
 
-static void CopyFolder(string from, string to)
-{
-    foreach (var file in Directory.EnumerateFiles(from, "*", SearchOption.AllDirectories))
-    {
-        var target = Path.Combine(to, Path.GetRelativePath(from, file));
-        Directory.CreateDirectory(Path.GetDirectoryName(target)!);
-        File.Copy(file, target, overwrite: true);
-    }
-}
-
-static string FindRepo()
-{
-    for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
-    {
-        if (File.Exists(Path.Combine(dir.FullName, "Quillmere.slnx"))) return dir.FullName;
-    }
-    throw new InvalidOperationException("snake bench: run it from the repository (dotnet run -c Release --project bench/Quillmere.SnakeBench)");
-}

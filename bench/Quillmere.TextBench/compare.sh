@@ -10,38 +10,20 @@ after="${2:-}"
 rounds="${3:-7}"
 frames="${4:-40}"
 cpus="${QM_BENCH_CPUS:-2,3}"
-work="$(mktemp -d /tmp/qm-text-compare.XXXXXX)"
-trap 'rm -rf "$work"' EXIT
-
-# A tree of a commit, with this bench in it.
-tree() {
-  local dir="$work/$1"
-  mkdir -p "$dir"
-  if [ -n "$2" ]; then
-    git archive "$2" | tar -x -C "$dir"
-  else
-    git ls-files -z --cached --others --exclude-standard | tar --null -T - -c | tar -x -C "$dir"
-  fi
-  rm -rf "$dir/bench/Quillmere.TextBench"
-  mkdir -p "$dir/bench/Quillmere.TextBench"
-  cp bench/Quillmere.TextBench/Program.cs bench/Quillmere.TextBench/Quillmere.TextBench.csproj "$dir/bench/Quillmere.TextBench/"
-  dotnet build "$dir/bench/Quillmere.TextBench" -c Release -nologo -v quiet -m:4 -nr:false >"$work/$1.build.log" 2>&1 \
-    || { cat "$work/$1.build.log" >&2; echo "compare: the $1 tree does not build" >&2; exit 1; }
-}
-tree before "$before"
-tree after "$after"
+. bench/Shared/compare-commits.sh Quillmere.TextBench
+compare_tree before "$before"
+compare_tree after "$after"
 
 pin=()
 if command -v taskset >/dev/null; then pin=(taskset -c "$cpus"); fi
 # Prints "changing steady allocated atlas" of one run of 3 rounds.
-run() { "${pin[@]}" dotnet "$work/$1/bench/Quillmere.TextBench/bin/Release/net10.0/Quillmere.TextBench.dll" 3 "$frames" | sed -n 's/^RESULT changing \([0-9.]*\) steady \([0-9.]*\) allocated \([0-9]*\) atlas \([0-9]*\) fresh \([0-9.]*\)$/\1 \2 \3 \4 \5/p'; }
+run() { "${pin[@]}" dotnet "$(compare_program "$1")" 3 "$frames" | sed -n 's/^RESULT changing \([0-9.]*\) steady \([0-9.]*\) allocated \([0-9]*\) atlas \([0-9]*\) fresh \([0-9.]*\)$/\1 \2 \3 \4 \5/p'; }
 bc=(); bs=(); bf=(); ac=(); as=(); af=()
 for round in $(seq 1 "$rounds"); do
   read -r c s balloc batlas f <<<"$(run before)"; bc+=("$c"); bs+=("$s"); bf+=("$f")
   read -r c s aalloc aatlas f <<<"$(run after)"; ac+=("$c"); as+=("$s"); af+=("$f")
   echo "round $round: changing before ${bc[-1]} ms, after ${ac[-1]} ms; unchanged before ${bs[-1]} ms, after ${as[-1]} ms; never seen before ${bf[-1]} ms, after ${af[-1]} ms"
 done
-median() { printf '%s\n' "$@" | sort -g | awk '{ v[NR] = $1 } END { print v[int((NR + 1) / 2)] }'; }
 ratio() { awk -v b="$2" -v a="$3" -v what="$1" -v t="$4" 'BEGIN { r = a / b; printf "%s: before %.3f ms, after %.3f ms, after/before = %.3f", what, b, a, r; if (t != "") printf ", target at most %.1fx: %s", t, (r <= t ? "met" : "NOT met"); printf "\n" }'; }
 ratio "texts laid out and drawn each frame" "$(median "${bc[@]}")" "$(median "${ac[@]}")" 1.5
 ratio "texts unchanged (steady frame)" "$(median "${bs[@]}")" "$(median "${as[@]}")" ""

@@ -3,6 +3,7 @@ using System.Globalization;
 using System.Security.Cryptography;
 using Quillmere.UpdateKillBench;
 using Quillmere.UpdateServer;
+using Quillmere.Benchmarks;
 
 // Usage: dotnet run -c Release --project bench/Quillmere.UpdateKillBench [rounds] [seed] [bytes a second]
 // Kills the player (SIGKILL) at random points of a phone update of the demo (release 1.0 in the package, 1.1 published
@@ -16,7 +17,7 @@ var seed = args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) : 
 var rate = args.Length > 2 ? int.Parse(args[2], CultureInfo.InvariantCulture) : 8_000;
 var random = new Random(seed);
 var root = Path.Combine(Path.GetTempPath(), "qm-killbench-" + Guid.NewGuid().ToString("N"));
-var repo = FindRepo();
+var repo = BenchFolders.Repository("the repository (with Quillmere.slnx) is not above " + AppContext.BaseDirectory);
 try
 {
     var demo = Path.Combine(repo, "samples", "demo");
@@ -116,8 +117,8 @@ static Device Look(string data, Dictionary<string, string> listed, Dictionary<st
 string Pack(string name, string output, params string[] overlays)
 {
     var source = Path.Combine(root, "src-" + name);
-    CopyInto(Path.Combine(repo, "samples", "demo", "source"), source);
-    foreach (var overlay in overlays) CopyInto(overlay, source);
+    BenchFolders.CopyInto(Path.Combine(repo, "samples", "demo", "source"), source);
+    foreach (var overlay in overlays) BenchFolders.CopyInto(overlay, source);
     var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
     foreach (var arg in new[] { Path.Combine(AppContext.BaseDirectory, "Quillmere.Packer.dll"), "content", "--source", source, "--out", output }) start.ArgumentList.Add(arg);
     using var process = Process.Start(start)!;
@@ -126,25 +127,6 @@ string Pack(string name, string output, params string[] overlays)
     process.WaitForExit();
     if (process.ExitCode != 0) throw new InvalidOperationException("packing " + source + " failed: " + error.Result);
     return output;
-}
-
-static void CopyInto(string from, string to)
-{
-    foreach (var file in Directory.EnumerateFiles(from, "*", SearchOption.AllDirectories))
-    {
-        var target = Path.Combine(to, Path.GetRelativePath(from, file));
-        Directory.CreateDirectory(Path.GetDirectoryName(target)!);
-        File.Copy(file, target, overwrite: true);
-    }
-}
-
-static string FindRepo()
-{
-    for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
-    {
-        if (File.Exists(Path.Combine(dir.FullName, "Quillmere.slnx"))) return dir.FullName;
-    }
-    throw new InvalidOperationException("the repository (with Quillmere.slnx) is not above " + AppContext.BaseDirectory);
 }
 
 internal readonly record struct Device(int New, int Old, int Missing, int Torn, int Parts, string TornNames)

@@ -24,7 +24,7 @@ public sealed partial class DebugClientTests : IDisposable
         var source = Path.Combine(_root, "source");
         CopyFolder(Path.Combine(TestFolder, "game"), source);
         var content = Pack(source, Path.Combine(_root, "StreamingAssets"));
-        var node = NodeFolder.Installed(Path.Combine(TestFolder, "node"), Path.Combine("@vscode", "debugadapter-testsupport", "package.json"));
+        var node = Repository.NodeFolder(Path.Combine(TestFolder, "node"), Path.Combine("@vscode", "debugadapter-testsupport", "package.json"));
 
         using var player = new RunningPlayer(["--headless", "--log-level", "info", "--debug-port", "0", "--data", Path.Combine(_root, "data"), "--content", content]);
         var port = player.WaitForDebugPort();

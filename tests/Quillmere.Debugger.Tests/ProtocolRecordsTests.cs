@@ -8,7 +8,7 @@ public sealed class ProtocolRecordsTests
     [Fact]
     public void The_committed_records_are_what_the_generator_writes_from_the_protocol_package()
     {
-        var folder = NodeFolder.Installed(Path.Combine(Repository.Root, "tools", "Quillmere.DapGen", "node"), Path.Combine("@vscode", "debugprotocol", ProtocolGenerator.DeclarationFile));
+        var folder = Repository.NodeFolder(Path.Combine(Repository.Root, "tools", "Quillmere.DapGen", "node"), Path.Combine("@vscode", "debugprotocol", ProtocolGenerator.DeclarationFile));
         var generated = ProtocolGenerator.GenerateFromPackage(Path.Combine(folder, "node_modules", "@vscode", "debugprotocol"));
         var committed = File.ReadAllText(Path.Combine(Repository.Root, ProtocolGenerator.DefaultOutput));
         Assert.True(generated == committed, ProtocolGenerator.DefaultOutput + " is stale; run dotnet run --project tools/Quillmere.DapGen -c Release");

@@ -20,20 +20,7 @@ public sealed partial class DemoChannelsTests : IDisposable
     public void Dispose() => Directory.Delete(root, recursive: true);
 
     // The demo packed with a Servers.lua naming these addresses.
-    private string PackDemo(int gamePort, string webSocket, string http)
-    {
-        var source = Path.Combine(root, "source");
-        var demo = Path.Combine(PlayerProcess.RepoRoot, "samples", "demo", "source");
-        foreach (var file in Directory.EnumerateFiles(demo, "*", SearchOption.AllDirectories))
-        {
-            var target = Path.Combine(source, Path.GetRelativePath(demo, file));
-            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
-            File.Copy(file, target);
-        }
-        File.WriteAllText(Path.Combine(source, "lua", "Logic", "Servers.lua"),
-            $"Servers = {{ gameHost = \"127.0.0.1\", gamePort = {gamePort}, webSocket = \"{webSocket}\", http = \"{http}\", ping = \"127.0.0.1\" }}");
-        return PlayerProcess.Pack(source, Path.Combine(root, "app", "StreamingAssets"));
-    }
+    private string PackDemo(int gamePort, string webSocket, string http) => PlayerProcess.PackDemoWithServers(root, gamePort, webSocket, http);
 
     private (PlayerProcess.Result Result, string[] Lines, string Shot) Run(string content)
     {

@@ -25,7 +25,7 @@ public sealed class NginxPhoneUpdateTests(PhoneReleases releases) : IClassFixtur
         var published = Path.Combine(root, "published");
         PlayerProcess.Pack(Path.Combine(releases.Root, "src-2"), Path.Combine(root, "release-2"), "--publish", published, "--game-id", "14", "--nginx-port", port.ToString(System.Globalization.CultureInfo.InvariantCulture));
         var package = Path.Combine(root, "phone", "assets");
-        PhoneReleases.CopyInto(releases.Package, package);
+        PlayerProcess.CopyInto(releases.Package, package);
         File.WriteAllText(Path.Combine(package, "ini"), "127.0.0.1:" + port + "-14-false-true-false-false");
         var data = Path.Combine(root, "data");
         var prefix = Path.Combine(root, "nginx");

@@ -19,22 +19,12 @@ public sealed class PhoneReleases : IDisposable
 
     public string Published { get; }
 
-    public static void CopyInto(string from, string to)
-    {
-        foreach (var file in Directory.EnumerateFiles(from, "*", SearchOption.AllDirectories))
-        {
-            var target = Path.Combine(to, Path.GetRelativePath(from, file));
-            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
-            File.Copy(file, target, overwrite: true);
-        }
-    }
-
     // The demo's source with overlays copied over it, packed.
     private string Pack(string name, string output, params string[] overlays)
     {
         var source = Path.Combine(Root, "src-" + name);
-        CopyInto(Path.Combine(PlayerProcess.RepoRoot, "samples", "demo", "source"), source);
-        foreach (var overlay in overlays) CopyInto(overlay, source);
+        PlayerProcess.CopyInto(Path.Combine(PlayerProcess.RepoRoot, "samples", "demo", "source"), source);
+        foreach (var overlay in overlays) PlayerProcess.CopyInto(overlay, source);
         PlayerProcess.QuitWhenTheGameStarts(source);
         return PlayerProcess.Pack(source, output);
     }
@@ -66,7 +56,7 @@ public sealed class PhoneUpdateFailureTests(PhoneReleases releases) : IClassFixt
     public async Task A_script_package_download_that_does_not_complete_leaves_the_game_starting_on_the_content_on_the_device(string fault)
     {
         var package = Path.Combine(root, "phone", "assets");
-        PhoneReleases.CopyInto(releases.Package, package);
+        PlayerProcess.CopyInto(releases.Package, package);
         var data = Path.Combine(root, "data");
         using var server = new UpdateServer.UpdateServer(new UpdateServerOptions { Folder = releases.Published, GameId = "14" });
         server.Start();

@@ -18,23 +18,13 @@ public sealed class PhoneUpdateTests : IDisposable
         try { Directory.Delete(root, true); } catch (IOException) { }
     }
 
-    private static void CopyInto(string from, string to)
-    {
-        foreach (var file in Directory.EnumerateFiles(from, "*", SearchOption.AllDirectories))
-        {
-            var target = Path.Combine(to, Path.GetRelativePath(from, file));
-            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
-            File.Copy(file, target, overwrite: true);
-        }
-    }
-
     // The demo's source with overlays copied over it, packed.
     private string PackRelease(string name, string output, params string[] overlays)
     {
         var demo = Path.Combine(PlayerProcess.RepoRoot, "samples", "demo");
         var source = Path.Combine(root, "src-" + name);
-        CopyInto(Path.Combine(demo, "source"), source);
-        foreach (var overlay in overlays) CopyInto(Path.Combine(demo, overlay), source);
+        PlayerProcess.CopyInto(Path.Combine(demo, "source"), source);
+        foreach (var overlay in overlays) PlayerProcess.CopyInto(Path.Combine(demo, overlay), source);
         PlayerProcess.QuitWhenTheGameStarts(source);
         return PlayerProcess.Pack(source, output);
     }

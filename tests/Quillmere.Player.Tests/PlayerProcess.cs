@@ -36,6 +36,27 @@ internal static class PlayerProcess
         File.AppendAllText(Path.Combine(source, "lua", "Logic", "Release.lua"),
             "\n-- Added by the tests: the game's start announces the release in this frame, then the run ends.\nEngine.App.Quit()\n");
 
+    /// <summary>Copies every file of a folder tree into a folder; a file already there is replaced, or an error when not <paramref name="overwrite"/>.</summary>
+    public static void CopyInto(string from, string to, bool overwrite = true)
+    {
+        foreach (var file in Directory.EnumerateFiles(from, "*", SearchOption.AllDirectories))
+        {
+            var target = Path.Combine(to, Path.GetRelativePath(from, file));
+            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+            File.Copy(file, target, overwrite);
+        }
+    }
+
+    /// <summary>The demo copied to root/source with a Servers.lua naming these addresses, packed into root/app/StreamingAssets.</summary>
+    public static string PackDemoWithServers(string root, int gamePort, string webSocket, string http)
+    {
+        var source = Path.Combine(root, "source");
+        CopyInto(Path.Combine(RepoRoot, "samples", "demo", "source"), source, overwrite: false);
+        File.WriteAllText(Path.Combine(source, "lua", "Logic", "Servers.lua"),
+            $"Servers = {{ gameHost = \"127.0.0.1\", gamePort = {gamePort}, webSocket = \"{webSocket}\", http = \"{http}\", ping = \"127.0.0.1\" }}");
+        return Pack(source, Path.Combine(root, "app", "StreamingAssets"));
+    }
+
     /// <summary>Packs a content source folder with the packer into a content folder.</summary>
     public static string Pack(string source, string output, params string[] extra)
     {

@@ -14,20 +14,8 @@ public sealed class ServerFaultTests : IDisposable
 
     public void Dispose() => Directory.Delete(root, recursive: true);
 
-    private string PackDemo(int gamePort, string webSocket)
-    {
-        var source = Path.Combine(root, "source");
-        var demo = Path.Combine(PlayerProcess.RepoRoot, "samples", "demo", "source");
-        foreach (var file in Directory.EnumerateFiles(demo, "*", SearchOption.AllDirectories))
-        {
-            var target = Path.Combine(source, Path.GetRelativePath(demo, file));
-            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
-            File.Copy(file, target);
-        }
-        File.WriteAllText(Path.Combine(source, "lua", "Logic", "Servers.lua"),
-            $"Servers = {{ gameHost = \"127.0.0.1\", gamePort = {gamePort}, webSocket = \"{webSocket}\", http = \"http://127.0.0.1:{gamePort}/\", ping = \"127.0.0.1\" }}");
-        return PlayerProcess.Pack(source, Path.Combine(root, "app", "StreamingAssets"));
-    }
+    private string PackDemo(int gamePort, string webSocket) =>
+        PlayerProcess.PackDemoWithServers(root, gamePort, webSocket, "http://127.0.0.1:" + gamePort + "/");
 
     private static Dictionary<string, long> Files(string folder) =>
         Directory.EnumerateFiles(folder, "*", SearchOption.AllDirectories).ToDictionary(f => Path.GetRelativePath(folder, f), f => new FileInfo(f).Length);

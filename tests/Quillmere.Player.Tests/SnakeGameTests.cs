@@ -22,22 +22,12 @@ public sealed partial class SnakeGameTests : IDisposable
         try { Directory.Delete(root, true); } catch (IOException) { }
     }
 
-    private static void CopyInto(string from, string to)
-    {
-        foreach (var file in Directory.EnumerateFiles(from, "*", SearchOption.AllDirectories))
-        {
-            var target = Path.Combine(to, Path.GetRelativePath(from, file));
-            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
-            File.Copy(file, target, overwrite: true);
-        }
-    }
-
     // The game's source with overlays of the sample, its Servers.lua naming the servers of this run, packed.
     private string Pack(string name, string output, GameServer.GameServer server, params string[] overlays)
     {
         var source = Path.Combine(root, "src-" + name);
-        CopyInto(Path.Combine(Sample, "source"), source);
-        foreach (var overlay in overlays) CopyInto(Path.Combine(Sample, overlay), source);
+        PlayerProcess.CopyInto(Path.Combine(Sample, "source"), source);
+        foreach (var overlay in overlays) PlayerProcess.CopyInto(Path.Combine(Sample, overlay), source);
         File.WriteAllText(Path.Combine(source, "lua", "Logic", "Servers.lua"),
             "Servers = { gameHost = \"127.0.0.1\", tcpPort = " + server.TcpPort + ", kcpPort = " + server.KcpPort +
             ", webSocket = \"ws://127.0.0.1:" + server.WebSocketPort + "/\", http = \"http://127.0.0.1:" + server.HttpPort + "/\" }\n");

@@ -182,21 +182,7 @@ public sealed class AssetPackageTarget : FuzzTarget
 
     private static byte[] Wav(int channels, int sampleRate, int frames)
     {
-        var dataBytes = frames * channels * 2;
-        var wav = new byte[44 + dataBytes];
-        var s = wav.AsSpan();
-        "RIFF"u8.CopyTo(s);
-        BinaryPrimitives.WriteInt32LittleEndian(s[4..], 36 + dataBytes);
-        "WAVEfmt "u8.CopyTo(s[8..]);
-        BinaryPrimitives.WriteInt32LittleEndian(s[16..], 16);
-        BinaryPrimitives.WriteInt16LittleEndian(s[20..], 1);
-        BinaryPrimitives.WriteInt16LittleEndian(s[22..], (short)channels);
-        BinaryPrimitives.WriteInt32LittleEndian(s[24..], sampleRate);
-        BinaryPrimitives.WriteInt32LittleEndian(s[28..], sampleRate * channels * 2);
-        BinaryPrimitives.WriteInt16LittleEndian(s[32..], (short)(channels * 2));
-        BinaryPrimitives.WriteInt16LittleEndian(s[34..], 16);
-        "data"u8.CopyTo(s[36..]);
-        BinaryPrimitives.WriteInt32LittleEndian(s[40..], dataBytes);
+        var wav = TestWaves.Wav(new float[frames * channels], channels, sampleRate);
         for (var i = 44; i < wav.Length; i++) wav[i] = (byte)(i * 13);
         return wav;
     }

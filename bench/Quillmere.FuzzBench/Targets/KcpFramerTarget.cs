@@ -8,7 +8,7 @@ namespace Quillmere.FuzzBench.Targets;
 /// messages as the transport does and frames them in a KCP session. Every message must arrive whole and in order,
 /// and the framing must match the stream format's steps. Input: split seed, link seed, stream.
 /// </summary>
-public sealed class KcpFramerTarget : FuzzTarget
+public sealed class KcpFramerTarget() : StreamFramerTarget(2)
 {
     // Virtual time after which a message that has not arrived counts as lost for good.
     private const uint GiveUpMs = 120_000;
@@ -20,40 +20,18 @@ public sealed class KcpFramerTarget : FuzzTarget
 
     public override string Description => "stream over KCP messages through a lossy, duplicating, reordering link into the KCP session's framing";
 
-    public override void Open()
-    {
-        FuzzHost.Acquire();
-        NetworkEvents.ResetProcessState();
-    }
-
-    public override void Close()
-    {
-        NetworkEvents.ResetProcessState();
-        FuzzHost.Release();
-    }
-
-    public override FuzzSeed Seed(Random random)
-    {
-        var (stream, delivered) = StreamFrames.Build(random);
-        var input = new byte[8 + stream.Length];
-        BinaryPrimitives.WriteInt32BigEndian(input, random.Next() & 0x7FFFFFFF);
-        BinaryPrimitives.WriteInt32BigEndian(input.AsSpan(4), random.Next());
-        stream.CopyTo(input, 8);
-        return new FuzzSeed(input, StreamFrames.Describe(delivered));
-    }
-
     public override string Run(byte[] input)
     {
-        if (input.Length < 8) return "";
+        if (input.Length < StreamStart) return "";
         var splitSeed = BinaryPrimitives.ReadInt32BigEndian(input);
         var linkSeed = BinaryPrimitives.ReadInt32BigEndian(input.AsSpan(4));
-        var maxLength = splitSeed < 0 ? 1 + (splitSeed & 0xFFF) : SocketClient.DefaultMaxMessageLength;
+        var maxLength = MaxLength(splitSeed);
         var linkRandom = new Random(linkSeed);
-        var link = new SimulatedLink(linkSeed, linkRandom.NextDouble() * 0.3, linkRandom.NextDouble() * 0.2, 1 + linkRandom.Next(80));
-        using var sender = SimulatedLink.SessionEngine(link.OutputOf(0));
-        using var receiver = SimulatedLink.SessionEngine(link.OutputOf(1));
+        var link = SessionKcp.Link(linkSeed, linkRandom.NextDouble() * 0.3, linkRandom.NextDouble() * 0.2, 1 + linkRandom.Next(80));
+        using var sender = SessionKcp.Engine(link.OutputOf(0));
+        using var receiver = SessionKcp.Engine(link.OutputOf(1));
         // Messages of up to 4000 bytes, so that some take several fragments.
-        var messages = Coalesce(StreamFrames.Split(input[8..], splitSeed, 4000), MostMessages);
+        var messages = Coalesce(StreamFrames.Split(input[StreamStart..], splitSeed, 4000), MostMessages);
         foreach (var message in messages)
         {
             if (sender.Send(message) != Kcp.KcpSendResult.Ok) throw new FuzzOracleException("the engine refused a message of " + message.Length + " bytes");
@@ -83,8 +61,8 @@ public sealed class KcpFramerTarget : FuzzTarget
         while (arrived < messages.Count)
         {
             if (link.NowMs > GiveUpMs) throw new FuzzOracleException("only " + arrived + " of " + messages.Count + " KCP messages arrived in " + GiveUpMs + " ms of simulated time");
-            sender.Update(link.NowMs);
-            receiver.Update(link.NowMs);
+            sender.Update((uint)link.NowMs);
+            receiver.Update((uint)link.NowMs);
             link.Advance(10, sender, receiver, _ => Take());
         }
         StreamFrames.Compare(delivered, model);

@@ -27,17 +27,17 @@ public sealed class KcpInputTarget : FuzzTarget
             random.NextBytes(m);
             theirs.Add(m);
         }
-        var link = new SimulatedLink(random.Next(), 0, random.NextDouble() * 0.2, 1 + random.Next(40));
+        var link = SessionKcp.Link(random.Next(), 0, random.NextDouble() * 0.2, 1 + random.Next(40));
         var recorded = new List<byte[]>();
-        using var peer = SimulatedLink.SessionEngine(link.OutputOf(0));
-        using var engine = SimulatedLink.SessionEngine(link.OutputOf(1));
+        using var peer = SessionKcp.Engine(link.OutputOf(0));
+        using var engine = SessionKcp.Engine(link.OutputOf(1));
         foreach (var m in theirs) peer.Send(m);
         SendOwn(engine, own);
         var received = new List<byte[]>();
         for (var step = 0; step < 2000 && (received.Count < theirs.Count || engine.WaitSnd() > 0); step++)
         {
-            peer.Update(link.NowMs);
-            engine.Update(link.NowMs);
+            peer.Update((uint)link.NowMs);
+            engine.Update((uint)link.NowMs);
             link.Advance(10, peer, engine, recorded.Add);
             Drain(engine, received);
             Drain(peer, []);
@@ -56,7 +56,7 @@ public sealed class KcpInputTarget : FuzzTarget
     {
         if (input.Length == 0) return "";
         var outputs = 0;
-        using var engine = SimulatedLink.SessionEngine(d =>
+        using var engine = SessionKcp.Engine(d =>
         {
             outputs++;
             CheckOwnDatagram(d);

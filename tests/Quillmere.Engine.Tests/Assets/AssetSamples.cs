@@ -1,4 +1,3 @@
-using System.Buffers.Binary;
 using System.Text;
 
 namespace Quillmere.Engine.Tests.Assets;
@@ -24,26 +23,8 @@ internal static class AssetSamples
         return bytes;
     }
 
-    /// <summary>A 16-bit PCM WAV of a length in sample frames.</summary>
-    public static byte[] Wav(int channels, int sampleRate, int frames)
-    {
-        var dataBytes = frames * channels * 2;
-        var wav = new byte[44 + dataBytes];
-        var s = wav.AsSpan();
-        "RIFF"u8.CopyTo(s);
-        BinaryPrimitives.WriteInt32LittleEndian(s[4..], 36 + dataBytes);
-        "WAVEfmt "u8.CopyTo(s[8..]);
-        BinaryPrimitives.WriteInt32LittleEndian(s[16..], 16);
-        BinaryPrimitives.WriteInt16LittleEndian(s[20..], 1);
-        BinaryPrimitives.WriteInt16LittleEndian(s[22..], (short)channels);
-        BinaryPrimitives.WriteInt32LittleEndian(s[24..], sampleRate);
-        BinaryPrimitives.WriteInt32LittleEndian(s[28..], sampleRate * channels * 2);
-        BinaryPrimitives.WriteInt16LittleEndian(s[32..], (short)(channels * 2));
-        BinaryPrimitives.WriteInt16LittleEndian(s[34..], 16);
-        "data"u8.CopyTo(s[36..]);
-        BinaryPrimitives.WriteInt32LittleEndian(s[40..], dataBytes);
-        return wav;
-    }
+    /// <summary>A silent 16-bit PCM WAV of a length in sample frames.</summary>
+    public static byte[] Wav(int channels, int sampleRate, int frames) => TestWaves.Wav(new float[frames * channels], channels, sampleRate);
 
     public static AssetManifest Manifest() => new(
         [("ui", ["common"]), ("common", []), ("battle", ["ui", "fx"]), ("fx", ["common"])],

@@ -41,6 +41,24 @@ internal sealed class DrawingScene : IDisposable
 
     public void Frame() => Test.Frames(1);
 
+    /// <summary>The bytes that drawing the scene straight to the device allocates in 10 frames, after 3 to warm up (the least of the warm runs).</summary>
+    public long DrawingAllocations()
+    {
+        var device = Device;
+        for (var i = 0; i < 3; i++) Draw();
+        return Allocations.LeastOfWarmRuns(() =>
+        {
+            for (var i = 0; i < 10; i++) Draw();
+        });
+
+        void Draw()
+        {
+            device.BeginFrame(Colour.Black);
+            Engine.Drawing.Draw(device, 320, 240);
+            device.EndFrame();
+        }
+    }
+
     /// <summary>A pixel of the last frame, (0, 0) at the lower left.</summary>
     public (byte R, byte G, byte B, byte A) Pixel(int x, int y) => Device.LastFrame!.GetPixel(x, Device.LastFrame.Height - 1 - y);
 

@@ -237,17 +237,6 @@ public sealed class WorldDrawingTests
         s.Frame();
         Assert.Equal(2, s.Engine.Drawing.LastDeviceCalls); // the clear and one run of 300 quads
 
-        var device = s.Device;
-        void Draw()
-        {
-            device.BeginFrame(Colour.Black);
-            s.Engine.Drawing.Draw(device, 320, 240);
-            device.EndFrame();
-        }
-        for (var i = 0; i < 3; i++) Draw();
-        Assert.Equal(0, Allocations.LeastOfWarmRuns(() =>
-        {
-            for (var i = 0; i < 10; i++) Draw();
-        }));
+        Assert.Equal(0, s.DrawingAllocations());
     }
 }

@@ -134,19 +134,7 @@ public sealed class UiTextStylingTests
         text.Owner.AddComponent<UiOutline>();
         s.Frame();
 
-        var device = s.Device;
-        for (var i = 0; i < 3; i++) Draw();
-        Assert.Equal(0, Allocations.LeastOfWarmRuns(() =>
-        {
-            for (var i = 0; i < 10; i++) Draw();
-        }));
-
-        void Draw()
-        {
-            device.BeginFrame(Colour.Black);
-            s.Engine.Drawing.Draw(device, 320, 240);
-            device.EndFrame();
-        }
+        Assert.Equal(0, s.DrawingAllocations());
     }
 
     [Fact]

@@ -1,12 +1,12 @@
 using System.Diagnostics;
 using System.Runtime.CompilerServices;
+using Quillmere.Testing;
 
 namespace Quillmere.Tests.Net;
 
 /// <summary>A server from the npm package ws (node/ws-server.js beside this file) on 127.0.0.1, stopped by Dispose.</summary>
 internal sealed class NodeWsServer : IDisposable
 {
-    private const string Help = "install Node.js and npm (Debian: apt-get install nodejs npm), then run `npm install --prefix tests/Quillmere.Tests/net/node`";
     private static readonly Lazy<string> Folder = new(Install);
     private readonly Process process;
 
@@ -55,27 +55,5 @@ internal sealed class NodeWsServer : IDisposable
 
     private static string SourceFolder([CallerFilePath] string path = "") => Path.Combine(Path.GetDirectoryName(path)!, "node");
 
-    private static string Install()
-    {
-        var folder = SourceFolder();
-        if (!File.Exists(Path.Combine(folder, "node_modules", "ws", "package.json")))
-        {
-            try
-            {
-                var info = new ProcessStartInfo("npm") { WorkingDirectory = folder, UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-                foreach (var a in new[] { "install", "--no-audit", "--no-fund" }) info.ArgumentList.Add(a);
-                using var npm = Process.Start(info)!;
-                var output = npm.StandardOutput.ReadToEndAsync();
-                var errors = npm.StandardError.ReadToEndAsync();
-                if (!npm.WaitForExit(240_000)) npm.Kill(entireProcessTree: true);
-                npm.WaitForExit();
-                if (npm.ExitCode != 0) throw new InvalidOperationException("npm install failed: " + output.Result + errors.Result + "; " + Help);
-            }
-            catch (System.ComponentModel.Win32Exception e)
-            {
-                throw new InvalidOperationException("npm could not be run (" + e.Message + "): " + Help, e);
-            }
-        }
-        return folder;
-    }
+    private static string Install() => NodeFolder.Installed(SourceFolder(), Path.Combine("ws", "package.json"), () => "tests/Quillmere.Tests/net/node");
 }

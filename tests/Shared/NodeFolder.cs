@@ -1,15 +1,19 @@
 using System.Diagnostics;
 
-namespace Quillmere.Debugger.Tests;
+namespace Quillmere.Testing;
 
 /// <summary>An npm folder of the repository, installed on first use.</summary>
 internal static class NodeFolder
 {
-    /// <summary>The folder, with `npm install` run when <paramref name="marker"/> (a path inside node_modules) is missing.</summary>
-    public static string Installed(string folder, string marker)
+    /// <summary>
+    /// The folder, with `npm install` run when <paramref name="marker"/> (a path inside node_modules) is missing;
+    /// <paramref name="shownFolder"/> gives the folder as the help line names it, from the repository root (asked only
+    /// when the folder needs installing).
+    /// </summary>
+    public static string Installed(string folder, string marker, Func<string> shownFolder)
     {
         if (File.Exists(Path.Combine(folder, "node_modules", marker))) return folder;
-        var help = "install Node.js and npm (Debian: apt-get install nodejs npm), then run `npm install --prefix " + Path.GetRelativePath(Repository.Root, folder) + "`";
+        var help = "install Node.js and npm (Debian: apt-get install nodejs npm), then run `npm install --prefix " + shownFolder() + "`";
         try
         {
             var info = new ProcessStartInfo("npm") { WorkingDirectory = folder, UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
@@ -27,10 +31,4 @@ internal static class NodeFolder
         }
         return folder;
     }
-}
-
-/// <summary>Where the repository is.</summary>
-internal static class Repository
-{
-    public static string Root => DapGen.ProtocolGenerator.FindRepositoryRoot(AppContext.BaseDirectory);
 }
