@@ -8,7 +8,10 @@ namespace Quillmere.Engine;
 /// flood it: in each window the first <see cref="Burst"/> copies of one line pass, and the first
 /// <see cref="ShapeBurst"/> of the host's lines that differ only in their numbers (a byte count, a position); the
 /// rest are counted, and one line "… repeated N times in S s" follows when the window is over (told at the next
-/// line, or by <see cref="Flush"/>). The game's own lines are only ever counted as copies. Any thread.
+/// line, or by <see cref="Flush"/>). The game's own lines are only ever counted as copies. A window also passes at
+/// most <see cref="ByteBurst"/> characters of one line or shape (a whole read dumped as numbers is long), and a line
+/// that still floods when its window ends gets a window twice as long, up to ten minutes, so that a peer that never
+/// stops costs the disk a few windows' worth, not a steady stream. Any thread.
 /// </summary>
 public sealed class LogRepeatFilter
 {
@@ -18,6 +21,7 @@ public sealed class LogRepeatFilter
     private readonly Action<LogEntry> _sink;
     private readonly Func<long> _clockMs;
     private readonly long _windowMs;
+    private readonly long _longestWindowMs;
     private readonly Slot[] _slots = new Slot[Slots];
     private readonly Slot[] _shapes = new Slot[Slots];
     private readonly object _gate = new();
@@ -27,15 +31,17 @@ public sealed class LogRepeatFilter
     {
         public ulong Shape;
         public long WindowStart;
+        public long WindowLength;
         public long LastUse;
         public int Passed;
+        public long PassedChars;
         public int Repeats;
         public long LastRepeat;
         public LogEntry Last;
     }
 
     /// <summary>Filters for a sink; <paramref name="clockMs"/> gives the time in milliseconds (a test's clock), the process's by default.</summary>
-    public LogRepeatFilter(Action<LogEntry> sink, int burst = 10, int shapeBurst = 50, double windowSeconds = 10, Func<long>? clockMs = null)
+    public LogRepeatFilter(Action<LogEntry> sink, int burst = 10, int shapeBurst = 50, double windowSeconds = 10, Func<long>? clockMs = null, int byteBurst = 64 * 1024, double longestWindowSeconds = 600)
     {
         ArgumentNullException.ThrowIfNull(sink);
         ArgumentOutOfRangeException.ThrowIfLessThan(burst, 1);
@@ -44,6 +50,8 @@ public sealed class LogRepeatFilter
         Burst = burst;
         ShapeBurst = shapeBurst;
         _windowMs = (long)(windowSeconds * 1000);
+        _longestWindowMs = Math.Max(_windowMs, (long)(longestWindowSeconds * 1000));
+        ByteBurst = byteBurst;
         _clockMs = clockMs ?? (static () => Stopwatch.GetTimestamp() * 1000 / Stopwatch.Frequency);
     }
 
@@ -52,6 +60,9 @@ public sealed class LogRepeatFilter
 
     /// <summary>Host lines of one shape (the same but for their numbers) that pass in each window.</summary>
     public int ShapeBurst { get; }
+
+    /// <summary>Characters of one line or shape (text and stack trace) that pass in each window; the first line always passes.</summary>
+    public int ByteBurst { get; }
 
     /// <summary>Passes the entry on, or counts it as a repeat.</summary>
     public void Write(LogEntry entry)
@@ -62,7 +73,7 @@ public sealed class LogRepeatFilter
             TellEnded(_slots, now);
             TellEnded(_shapes, now);
             ref var copy = ref SlotOf(_slots, ShapeOf(entry, loose: false), now);
-            if (copy.Passed >= Burst)
+            if (Full(copy, Burst))
             {
                 Count(ref copy, entry, now);
                 return;
@@ -70,14 +81,16 @@ public sealed class LogRepeatFilter
             if (entry.Origin != LogOrigin.Script)
             {
                 ref var shape = ref SlotOf(_shapes, ShapeOf(entry, loose: true), now);
-                if (shape.Passed >= ShapeBurst)
+                if (Full(shape, ShapeBurst))
                 {
                     Count(ref shape, entry, now);
                     return;
                 }
                 shape.Passed++;
+                shape.PassedChars += Chars(entry);
             }
             copy.Passed++;
+            copy.PassedChars += Chars(entry);
             _sink(entry);
         }
     }
@@ -95,6 +108,10 @@ public sealed class LogRepeatFilter
         }
     }
 
+    private bool Full(in Slot slot, int lines) => slot.Passed >= lines || (slot.Passed > 0 && slot.PassedChars >= ByteBurst);
+
+    private static long Chars(in LogEntry entry) => entry.Message.Length + (entry.StackTrace?.Length ?? 0);
+
     private static void Count(ref Slot slot, in LogEntry entry, long now)
     {
         slot.Repeats++;
@@ -108,7 +125,7 @@ public sealed class LogRepeatFilter
         if (at < 0)
         {
             at = Take(slots);
-            slots[at] = new Slot { Shape = shape, WindowStart = now };
+            slots[at] = new Slot { Shape = shape, WindowStart = now, WindowLength = _windowMs };
         }
         slots[at].LastUse = ++_uses;
         return ref slots[at];
@@ -120,11 +137,14 @@ public sealed class LogRepeatFilter
         for (var i = 0; i < Slots; i++)
         {
             ref var slot = ref slots[i];
-            if (slot.Passed > 0 && now - slot.WindowStart >= _windowMs)
+            if (slot.Passed > 0 && now - slot.WindowStart >= slot.WindowLength)
             {
+                var flooded = slot.Repeats > 0;
                 Tell(ref slot);
                 slot.Passed = 0;
+                slot.PassedChars = 0;
                 slot.WindowStart = now;
+                slot.WindowLength = flooded ? Math.Min(slot.WindowLength * 2, _longestWindowMs) : _windowMs;
             }
         }
     }

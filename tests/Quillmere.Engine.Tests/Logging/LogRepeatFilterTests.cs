@@ -51,4 +51,26 @@ public sealed class LogRepeatFilterTests
         Assert.Equal(20, _out.Count(e => e.Message.StartsWith("frame ", StringComparison.Ordinal)));
         Assert.Equal(["same", "same", "same", "… repeated 2 times in 0.0 s: same", "same"], _out.Skip(20).Select(e => e.Message));
     }
+
+    [Fact]
+    public void A_peer_dumping_long_reads_for_ten_minutes_costs_a_few_windows_of_text_and_every_window_still_says_what_came()
+    {
+        // As the game's log file is set up: many lines of one shape may pass, so the length of the text must bound it.
+        var filter = new LogRepeatFilter(_out.Add, shapeBurst: 2000, clockMs: () => _now);
+        var dump = string.Concat(Enumerable.Repeat("0,", 2000));
+        for (var i = 0; i < 10_000; i++)
+        {
+            _now = i * 60L;
+            filter.Write(Host("messaageLen is 0  length= " + (4000 + i % 7) + "  RemainingBytes()" + dump));
+        }
+        _now = 600_000;
+        filter.Flush();
+
+        var passed = _out.Where(e => !e.Message.StartsWith("… repeated", StringComparison.Ordinal)).ToList();
+        var written = _out.Sum(e => e.Message.Length);
+        Assert.True(written < 450_000, written + " characters in " + passed.Count + " lines");
+        Assert.True(passed.Count >= 6, "each window lets the line through: " + passed.Count);
+        Assert.Equal(10_000, passed.Count + _out.Where(e => e.Message.StartsWith("… repeated", StringComparison.Ordinal))
+            .Sum(e => int.Parse(e.Message.Split(' ')[2], System.Globalization.CultureInfo.InvariantCulture)));
+    }
 }
