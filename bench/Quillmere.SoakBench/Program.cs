@@ -122,6 +122,8 @@ try
                 Console.WriteLine($"  {next / 60:0} min: RSS " + string.Join(", ", players.Select((p, k) => $"{p.Name} {(samples[k].Count > 0 ? samples[k][^1].Rss / 1048576.0 : 0):0.0} MB")) +
                                   $"; log files " + string.Join(", ", players.Select(pl => $"{pl.Name} {LogFiles(pl.Folder).Sum(f => f.Length) / 1024.0:0} KB")) +
                                   $"; hostile connections {hostile.Accepted}, {hostile.BytesSent / 1048576.0:0.0} MB sent; relays lost {relays.Sum(r => r.Dropped)} datagrams; load average {LoadAverage()}");
+                // The snakes' growth explains some of the clients' memory: they make segment objects up to the longest body.
+                Console.WriteLine("         food eaten so far: " + string.Join(", ", server.Snake!.Scores().Select(s => $"{s.Name} {s.Eaten}")));
             }
             next += SampleEvery;
         }
