@@ -26,7 +26,9 @@ public sealed class Engine : IDisposable
     private readonly double _memoryLogSeconds = double.TryParse(Environment.GetEnvironmentVariable("QUILLMERE_MEMORY_LOG"),
         System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out var s) ? s : 0;
     private double _nextMemoryLog;
-    private AllocationSampler? _allocations;
+    // QUILLMERE_MEMORY_LOG_TYPES=1 adds the types allocated most; its event listener costs memory of its own.
+    private readonly AllocationSampler? _allocations =
+        Environment.GetEnvironmentVariable("QUILLMERE_MEMORY_LOG_TYPES") == "1" && Environment.GetEnvironmentVariable("QUILLMERE_MEMORY_LOG") != null ? new AllocationSampler() : null;
 
     /// <summary>The engine that runs in this process, the last one created and not yet disposed.</summary>
     public static Engine? Current { get; private set; }
@@ -317,12 +319,11 @@ public sealed class Engine : IDisposable
     private void LogMemory(double now)
     {
         _nextMemoryLog = now + _memoryLogSeconds;
-        _allocations ??= new AllocationSampler();
         var gc = GC.GetGCMemoryInfo();
         var atlas = Drawing.LoadedGlyphs;
         var shaper = atlas?.Glyphs.Shaper;
         Log.Info(string.Create(System.Globalization.CultureInfo.InvariantCulture,
-            $"MEMORY: t {Time.RealtimeSinceStartup:0} s, working set {Environment.WorkingSet >> 10} KB, managed {GC.GetTotalMemory(false) >> 10} KB (heap {gc.HeapSizeBytes >> 10} KB, committed {gc.TotalCommittedBytes >> 10} KB, collections {GC.CollectionCount(0)}/{GC.CollectionCount(1)}/{GC.CollectionCount(2)}, allocated {GC.GetTotalAllocatedBytes() >> 10} KB), scripts {(Profiler.Scripts?.MemoryBytes ?? 0) >> 10} KB, glyph atlas {(atlas?.MemoryBytes ?? 0) >> 10} KB {atlas?.Count ?? 0} glyphs, shaped runs {shaper?.CachedRuns ?? 0}, paragraphs {shaper?.CachedParagraphs ?? 0} ({shaper?.CachedParagraphGlyphs ?? 0} glyphs), routines {Scene.RoutineCount}; allocations sampled: {_allocations.TakeTop(6)}"));
+            $"MEMORY: t {Time.RealtimeSinceStartup:0} s, working set {Environment.WorkingSet >> 10} KB, managed {GC.GetTotalMemory(false) >> 10} KB (heap {gc.HeapSizeBytes >> 10} KB, committed {gc.TotalCommittedBytes >> 10} KB, collections {GC.CollectionCount(0)}/{GC.CollectionCount(1)}/{GC.CollectionCount(2)}, allocated {GC.GetTotalAllocatedBytes() >> 10} KB), scripts {(Profiler.Scripts?.MemoryBytes ?? 0) >> 10} KB, glyph atlas {(atlas?.MemoryBytes ?? 0) >> 10} KB {atlas?.Count ?? 0} glyphs, shaped runs {shaper?.CachedRuns ?? 0}, paragraphs {shaper?.CachedParagraphs ?? 0} ({shaper?.CachedParagraphGlyphs ?? 0} glyphs), routines {Scene.RoutineCount}{(_allocations == null ? "" : "; allocations sampled: " + _allocations.TakeTop(6))}"));
     }
 
     private void AdvanceTime(double now)
