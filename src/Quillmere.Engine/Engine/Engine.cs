@@ -312,6 +312,7 @@ public sealed class Engine : IDisposable
         Scene.DestroyEverything();
         SaveSettings();
         Audio.Dispose();
+        _allocations?.Dispose();
         _backend.Window.Dispose();
         if (Current == this) Current = null;
     }
