@@ -26,6 +26,7 @@ public sealed class Engine : IDisposable
     private readonly double _memoryLogSeconds = double.TryParse(Environment.GetEnvironmentVariable("QUILLMERE_MEMORY_LOG"),
         System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out var s) ? s : 0;
     private double _nextMemoryLog;
+    private double _nextYoungCollection;
     // QUILLMERE_MEMORY_LOG_TYPES=1 adds the types allocated most; its event listener costs memory of its own.
     private readonly AllocationSampler? _allocations =
         Environment.GetEnvironmentVariable("QUILLMERE_MEMORY_LOG_TYPES") == "1" && Environment.GetEnvironmentVariable("QUILLMERE_MEMORY_LOG") != null ? new AllocationSampler() : null;
@@ -88,6 +89,15 @@ public sealed class Engine : IDisposable
 
     /// <summary>Component types that scene documents may name.</summary>
     public ComponentTypes ComponentTypes { get; } = new();
+
+    /// <summary>
+    /// Seconds between the collections of the managed heap's youngest generation the frame loop asks for; 0 for none.
+    /// A game's frames leave a trickle of garbage (network messages, texts from scripts) that would otherwise pile up
+    /// to the runtime's first-generation budget, tens of MB on a machine with a large cache, before it is collected
+    /// at all: the process's memory would climb for minutes. A young collection of a game's heap takes well under a
+    /// millisecond.
+    /// </summary>
+    public double YoungCollectionSeconds { get; set; } = 10;
 
     /// <summary>Contact shapes and their overlaps, detected each fixed step.</summary>
     public ContactSpace Contacts { get; } = new();
@@ -229,6 +239,12 @@ public sealed class Engine : IDisposable
 
         Time.FrameCount++;
         if (_memoryLogSeconds > 0 && frameStart >= _nextMemoryLog) LogMemory(frameStart);
+        if (YoungCollectionSeconds > 0 && Time.RealtimeSinceStartup >= _nextYoungCollection)
+        {
+            // Not at the first frame: the loading's garbage has its own collections.
+            if (_nextYoungCollection > 0) GC.Collect(0, GCCollectionMode.Forced, blocking: true);
+            _nextYoungCollection = Time.RealtimeSinceStartup + YoungCollectionSeconds;
+        }
         if (profiling) profiler.EndFrame();
         Pace(frameStart);
     }
