@@ -9,7 +9,8 @@ using Quillmere.Benchmarks;
 // The snake game with 8 headless clients (player processes, as players run them) and 200 food items against one
 // in-process game server on this machine. Reports the server's tick time, each client's frame interval and the CPU
 // its process spends a frame (99th percentiles against 16.7 ms), the bytes a second the server sends each client,
-// and each client's memory at the start (20 s in, all joined) and at the end, which must stay flat.
+// and each client's memory at the start (20 s in, all joined) and at the end, which must stay flat; the clients'
+// own memory log (QUILLMERE_MEMORY_LOG) splits it into the managed heap and the scripts' heap.
 //   dotnet run -c Release --project bench/Quillmere.SnakeBench [-- --seconds 300 --clients 8 --food 200 --tcp]
 var seconds = 300;
 var clients = 8;
@@ -79,8 +80,9 @@ try
         File.WriteAllText(replay, Replay(c, seconds));
         var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         foreach (var arg in new[] { Path.Combine(AppContext.BaseDirectory, "Quillmere.Player.dll"), "--headless", "--content", content,
-                     "--data", Path.Combine(root, "client" + c, "data"), "--width", "1280", "--height", "720", "--replay", replay })
+                     "--data", Path.Combine(root, "client" + c, "data"), "--width", "1280", "--height", "720", "--replay", replay, "--log-level", "info" })
             start.ArgumentList.Add(arg);
+        start.Environment["QUILLMERE_MEMORY_LOG"] = "10";
         var process = Process.Start(start)!;
         var output = outputs[c] = new StringBuilder();
         process.OutputDataReceived += (_, e) => { if (e.Data != null) lock (output) output.AppendLine(e.Data); };
@@ -95,12 +97,13 @@ try
     var memoryStart = processes.Select(Memory).ToArray();
     var bytesStart = server.Connections.ToDictionary(c => c.Id, c => c.BytesSent);
     var startSeconds = clock.Elapsed.TotalSeconds;
-    // Halfway the snakes have grown and the clients made their segment objects: from there on memory must be flat.
+    // From the start on memory must stay flat; halfway is a look at when any growth happened.
     var half = (seconds - StartAt - 5) / 2;
     Thread.Sleep(TimeSpan.FromSeconds(half));
     var memoryHalf = processes.Select(Memory).ToArray();
     Thread.Sleep(TimeSpan.FromSeconds(seconds - StartAt - 5 - half));
     var memoryEnd = processes.Select(Memory).ToArray();
+    var endAt = clock.Elapsed.TotalSeconds;
     var bytesEnd = server.Connections.ToDictionary(c => c.Id, c => c.BytesSent);
     var window = clock.Elapsed.TotalSeconds - startSeconds;
     foreach (var p in processes)
@@ -115,9 +118,10 @@ try
     var statsLine = new Regex(@"Bench: frames (\d+) interval p50 ([\d.]+) p99 ([\d.]+) max ([\d.]+) cpu p50 ([\d.]+) p99 ([\d.]+) lua ([\d.]+)");
     var worstInterval = 0.0;
     var worstCpu = 0.0;
+    var memoryLine = new Regex(@"MEMORY: t (\d+) s, working set \d+ KB, managed (\d+) KB \(heap (\d+) KB.*?scripts (\d+) KB");
     var worstGrowth = 0.0;
     var worstLateGrowth = 0.0;
-    Console.WriteLine($"client  frames  interval p50/p99/max ms   CPU a frame p50/p99 ms   received B/s   working set at {StartAt} s -> {StartAt + half} s -> end (MB)   private (MB)   Lua heap KB");
+    Console.WriteLine($"client  frames  interval p50/p99/max ms   CPU a frame p50/p99 ms   received B/s   working set at {startSeconds:0} s -> {startSeconds + half:0} s -> {endAt:0} s (MB)   growth   private (MB)   managed heap (MB)   Lua heap KB");
     for (var c = 0; c < clients; c++)
     {
         string text;
@@ -140,12 +144,23 @@ try
         worstInterval = Math.Max(worstInterval, D(3));
         worstCpu = Math.Max(worstCpu, D(6));
         worstGrowth = Math.Max(worstGrowth, (ws1 - ws0) / (double)(1 << 20));
-        Console.WriteLine($"  {c}    {m.Groups[1].Value,6}  {D(2),6:0.00} / {D(3),6:0.00} / {D(4),7:0.00}     {D(5),5:0.00} / {D(6),5:0.00}          {received,8:0}       {ws0 / 1048576.0,6:0.0} -> {wsh / 1048576.0,6:0.0} -> {ws1 / 1048576.0,6:0.0}             {pr0 / 1048576.0,6:0.0} -> {pr1 / 1048576.0,6:0.0}   {D(7),6:0}{(errors > 0 ? "   " + errors + " error lines!" : "")}");
+        // The client's managed heap (live and not yet collected) and scripts' heap at the start and at its last log line.
+        var logged = memoryLine.Matches(text).Where(l => int.Parse(l.Groups[1].Value, CultureInfo.InvariantCulture) >= StartAt).ToArray();
+        var heap = logged.Length == 0 ? "?" : FormattableString.Invariant(
+            $"{long.Parse(logged[0].Groups[2].Value, CultureInfo.InvariantCulture) / 1024.0,5:0.0} -> {long.Parse(logged[^1].Groups[2].Value, CultureInfo.InvariantCulture) / 1024.0,5:0.0}");
+        var lua = logged.Length == 0 ? D(7).ToString("0", CultureInfo.InvariantCulture) : $"{logged[0].Groups[4].Value} -> {logged[^1].Groups[4].Value}";
+        Console.WriteLine($"  {c}    {m.Groups[1].Value,6}  {D(2),6:0.00} / {D(3),6:0.00} / {D(4),7:0.00}     {D(5),5:0.00} / {D(6),5:0.00}          {received,8:0}       {ws0 / 1048576.0,6:0.0} -> {wsh / 1048576.0,6:0.0} -> {ws1 / 1048576.0,6:0.0}                {(ws1 - ws0) / 1048576.0,5:+0.0;-0.0}    {pr0 / 1048576.0,6:0.0} -> {pr1 / 1048576.0,6:0.0}     {heap}       {lua}{(errors > 0 ? "   " + errors + " error lines!" : "")}");
     }
+    // The host's own memory figures (QUILLMERE_MEMORY_LOG) of the first client over the run: which part grows.
+    string first;
+    lock (outputs[0]) first = outputs[0].ToString();
+    Console.WriteLine("client 0 over the run:");
+    foreach (var line in first.Split('\n').Where(l => l.Contains("MEMORY: ", StringComparison.Ordinal)))
+        Console.WriteLine("  " + line[(line.IndexOf("MEMORY: ", StringComparison.Ordinal) + 8)..].TrimEnd());
     Console.WriteLine($"frame interval p99, worst client: {worstInterval:0.00} ms against {FrameMs:0.0} ms (target: within 10 %, {FrameMs * 1.1:0.0} ms: {(worstInterval <= FrameMs * 1.1 ? "met" : "NOT met")})");
     Console.WriteLine($"process CPU a frame p99, worst client: {worstCpu:0.00} ms against {FrameMs:0.0} ms ({(worstCpu <= FrameMs ? "met" : "NOT met")}; every thread of the process counts, the network's too)");
-    Console.WriteLine($"working set growth from {StartAt} s to the end, worst client: {worstGrowth:0.0} MB (the snakes grow: each client makes segment objects up to the longest body it has seen)");
-    Console.WriteLine($"working set growth over the second half, worst client: {worstLateGrowth:0.0} MB (target: flat, under 10 MB: {(worstLateGrowth < 10 ? "met" : "NOT met")})");
+    Console.WriteLine($"working set growth from {startSeconds:0} s to {endAt:0} s, worst client: {worstGrowth:0.0} MB (target: flat from the start, under 10 MB: {(worstGrowth < 10 ? "met" : "NOT met")})");
+    Console.WriteLine($"working set growth over the second half, worst client: {worstLateGrowth:0.0} MB");
     return 0;
 }
 finally

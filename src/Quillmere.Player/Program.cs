@@ -91,7 +91,9 @@ namespace Quillmere.Player
             };
 
             Backend backend;
-            try { backend = options.Headless ? HeadlessBackend.Create(log.Warning) : RaylibBackend.Create(); }
+            // A headless player's sound is not listened to: keeping a minute of it (and the copies its growth
+            // leaves) made a long headless run's memory climb.
+            try { backend = options.Headless ? HeadlessBackend.Create(log.Warning, audioRecordSeconds: 0) : RaylibBackend.Create(); }
             catch (Exception e) when (e is DllNotFoundException or InvalidOperationException)
             {
                 return Fail(ExitCodes.NoWindow, e.Message);

@@ -22,6 +22,14 @@ public sealed class Engine : IDisposable
     private long _screenshotFrame = -1;
     private SceneDocument? _pendingScene;
     private bool _disposed;
+    // QUILLMERE_MEMORY_LOG=S: an information line with the process's memory figures every S seconds, to find growth.
+    private readonly double _memoryLogSeconds = double.TryParse(Environment.GetEnvironmentVariable("QUILLMERE_MEMORY_LOG"),
+        System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out var s) ? s : 0;
+    private double _nextMemoryLog;
+    private double _nextYoungCollection;
+    // QUILLMERE_MEMORY_LOG_TYPES=1 adds the types allocated most; its event listener costs memory of its own.
+    private readonly AllocationSampler? _allocations =
+        Environment.GetEnvironmentVariable("QUILLMERE_MEMORY_LOG_TYPES") == "1" && Environment.GetEnvironmentVariable("QUILLMERE_MEMORY_LOG") != null ? new AllocationSampler() : null;
 
     /// <summary>The engine that runs in this process, the last one created and not yet disposed.</summary>
     public static Engine? Current { get; private set; }
@@ -81,6 +89,15 @@ public sealed class Engine : IDisposable
 
     /// <summary>Component types that scene documents may name.</summary>
     public ComponentTypes ComponentTypes { get; } = new();
+
+    /// <summary>
+    /// Seconds between the collections of the managed heap's youngest generation the frame loop asks for; 0 for none.
+    /// A game's frames leave a trickle of garbage (network messages, texts from scripts) that would otherwise pile up
+    /// to the runtime's first-generation budget, tens of MB on a machine with a large cache, before it is collected
+    /// at all: the process's memory would climb for minutes. A young collection of a game's heap takes well under a
+    /// millisecond.
+    /// </summary>
+    public double YoungCollectionSeconds { get; set; } = 10;
 
     /// <summary>Contact shapes and their overlaps, detected each fixed step.</summary>
     public ContactSpace Contacts { get; } = new();
@@ -221,6 +238,13 @@ public sealed class Engine : IDisposable
         SaveSettings();
 
         Time.FrameCount++;
+        if (_memoryLogSeconds > 0 && frameStart >= _nextMemoryLog) LogMemory(frameStart);
+        if (YoungCollectionSeconds > 0 && Time.RealtimeSinceStartup >= _nextYoungCollection)
+        {
+            // Not at the first frame: the loading's garbage has its own collections.
+            if (_nextYoungCollection > 0) GC.Collect(0, GCCollectionMode.Forced, blocking: true);
+            _nextYoungCollection = Time.RealtimeSinceStartup + YoungCollectionSeconds;
+        }
         if (profiling) profiler.EndFrame();
         Pace(frameStart);
     }
@@ -304,8 +328,19 @@ public sealed class Engine : IDisposable
         Scene.DestroyEverything();
         SaveSettings();
         Audio.Dispose();
+        _allocations?.Dispose();
         _backend.Window.Dispose();
         if (Current == this) Current = null;
+    }
+
+    private void LogMemory(double now)
+    {
+        _nextMemoryLog = now + _memoryLogSeconds;
+        var gc = GC.GetGCMemoryInfo();
+        var atlas = Drawing.LoadedGlyphs;
+        var shaper = atlas?.Glyphs.Shaper;
+        Log.Info(string.Create(System.Globalization.CultureInfo.InvariantCulture,
+            $"MEMORY: t {Time.RealtimeSinceStartup:0} s, working set {Environment.WorkingSet >> 10} KB, managed {GC.GetTotalMemory(false) >> 10} KB (heap {gc.HeapSizeBytes >> 10} KB, committed {gc.TotalCommittedBytes >> 10} KB, collections {GC.CollectionCount(0)}/{GC.CollectionCount(1)}/{GC.CollectionCount(2)}, allocated {GC.GetTotalAllocatedBytes() >> 10} KB), scripts {(Profiler.Scripts?.MemoryBytes ?? 0) >> 10} KB, glyph atlas {(atlas?.MemoryBytes ?? 0) >> 10} KB {atlas?.Count ?? 0} glyphs, shaped runs {shaper?.CachedRuns ?? 0}, paragraphs {shaper?.CachedParagraphs ?? 0} ({shaper?.CachedParagraphGlyphs ?? 0} glyphs), routines {Scene.RoutineCount}{(_allocations == null ? "" : "; allocations sampled: " + _allocations.TakeTop(6))}"));
     }
 
     private void AdvanceTime(double now)

@@ -3,10 +3,14 @@ namespace Quillmere.Engine;
 /// <summary>
 /// The headless sound output: mixes as much as the frames' own time covers and keeps what it mixed, so a test can
 /// read what was heard (levels at a time) and what was started (clip, time, gains). Keeps at most
-/// <see cref="RecordSeconds"/> of output; mixing goes on beyond that without keeping it.
+/// <see cref="RecordSeconds"/> of output and the first <see cref="MaxPlayed"/> voices started; mixing goes on beyond
+/// that without keeping it, so a long run does not grow.
 /// </summary>
 public sealed class HeadlessAudioDevice : IAudioDevice
 {
+    /// <summary>Voices started that are kept in <see cref="Played"/> (since the device opened or the last <see cref="ClearRecord"/>).</summary>
+    public const int MaxPlayed = 4096;
+
     private readonly List<PlayedSound> _played = [];
     private AudioMixer? _mixer;
     private float[] _heard = [];
@@ -48,7 +52,7 @@ public sealed class HeadlessAudioDevice : IAudioDevice
         _mixer = mixer;
         _seconds = mixer.SecondsMixed;
         _heardFirstFrame = mixer.FramesMixed;
-        mixer.VoiceStarted += _played.Add;
+        mixer.VoiceStarted += Started;
     }
 
     /// <inheritdoc/>
@@ -96,7 +100,12 @@ public sealed class HeadlessAudioDevice : IAudioDevice
     /// <inheritdoc/>
     public void Dispose()
     {
-        if (_mixer != null) _mixer.VoiceStarted -= _played.Add;
+        if (_mixer != null) _mixer.VoiceStarted -= Started;
+    }
+
+    private void Started(PlayedSound sound)
+    {
+        if (_played.Count < MaxPlayed) _played.Add(sound);
     }
 
     private ReadOnlySpan<float> Window(double fromSeconds, double toSeconds)

@@ -524,8 +524,10 @@ public sealed class Scene
     private static void MarkDestroying(SceneObject obj)
     {
         obj.IsDestroying = true;
-        foreach (var component in obj.Components)
+        var components = obj.Components;
+        for (var i = 0; i < components.Count; i++) // by index: foreach over the read-only list boxes its enumerator
         {
+            var component = components[i];
             component.IsDestroying = true;
             component.RefreshRunnable();
         }

@@ -85,6 +85,12 @@ public sealed class TextShaper
     /// <summary>Number of shaped runs kept.</summary>
     public int CachedRuns => _runs.Count;
 
+    /// <summary>Number of whole paragraphs kept, and their glyphs.</summary>
+    public int CachedParagraphs => _paragraphs.Count;
+
+    /// <summary>Glyphs of the whole paragraphs kept.</summary>
+    public int CachedParagraphGlyphs => _paragraphGlyphs;
+
     /// <summary>
     /// Lays a text out inside a rectangle into caller-owned lists (cleared first, reused so nothing is allocated per
     /// call once they are large enough). Style runs give sizes and bold or italic to stretches of the text; without

@@ -203,8 +203,11 @@ public sealed class UiEventSystem : SceneComponent
     {
         for (var t = obj?.Transform; t != null; t = t.Parent)
         {
-            foreach (var c in t.Owner.Components)
+            // By index: a foreach over the read-only list boxes its enumerator, and this runs every pointer frame.
+            var components = t.Owner.Components;
+            for (var i = 0; i < components.Count; i++)
             {
+                var c = components[i];
                 if (c is R && c.Enabled && c.IsAlive) return t.Owner;
             }
         }

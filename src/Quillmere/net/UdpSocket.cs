@@ -213,12 +213,16 @@ public sealed class UdpSocket
     private async Task ReceiveLoop(UdpClient udp)
     {
         var failures = 0;
+        // The socket is connected, so every datagram comes from the server: receiving into one buffer on the socket
+        // itself leaves only the datagram's copy behind, not a task, a result and an address for each.
+        var buffer = new byte[65536];
+        var from = (IPEndPoint?)udp.Client.RemoteEndPoint;
         while (true)
         {
-            Task<UdpReceiveResult> receiving;
+            ValueTask<int> receiving;
             try
             {
-                receiving = udp.ReceiveAsync();
+                receiving = udp.Client.ReceiveAsync(buffer.AsMemory(), SocketFlags.None);
             }
             catch (Exception e)
             {
@@ -227,13 +231,13 @@ public sealed class UdpSocket
             }
             try
             {
-                var result = await receiving.ConfigureAwait(false);
+                var length = await receiving.ConfigureAwait(false);
                 failures = 0;
                 lock (m_lock)
                 {
                     if (!m_connected || !ReferenceEquals(mUdpClient, udp)) return;
-                    mIPEndPoint = result.RemoteEndPoint;
-                    if (result.Buffer.Length > 0) mRecvQueue.Push(result.Buffer);
+                    mIPEndPoint = from;
+                    if (length > 0) mRecvQueue.Push(buffer.AsSpan(0, length).ToArray());
                 }
             }
             catch (Exception e)

@@ -182,6 +182,28 @@ public class ShapingTests
     }
 
     [Fact]
+    public void Ever_changing_score_texts_each_seen_twice_keep_the_caches_within_their_bounds()
+    {
+        var cache = TestFonts.NewCache();
+        var shaper = cache.Shaper;
+        var into = new List<PositionedGlyph>();
+        var rect = new RectF(0, 0, 1000, 100);
+
+        // More distinct texts than the run cache holds, each kept on its second sighting, as a score counting up is.
+        for (var n = 0; n < 40_000; n++)
+        {
+            var text = "分数 " + n;
+            shaper.Layout(text, [], rect, 16f, 1f, into);
+            shaper.Layout(text, [], rect, 16f, 1f, into);
+            Assert.InRange(shaper.CachedRuns, 0, TextShaper.MaxCachedRuns);
+            Assert.InRange(shaper.CachedParagraphGlyphs, 0, TextShaper.MaxCachedParagraphGlyphs);
+        }
+        Assert.True(shaper.CachedRuns > 0 && shaper.CachedParagraphs > 0, $"{shaper.CachedRuns} runs, {shaper.CachedParagraphs} paragraphs kept");
+        // What was laid out from the caches after they started over is still whole.
+        Assert.Equal(TextLayout.Layout("分数 39999", rect, 16f, TestFonts.NewCache()).Count, into.Count);
+    }
+
+    [Fact]
     public void Bold_and_italic_runs_use_the_familys_faces_and_bold_is_wider()
     {
         var cache = TestFonts.NewCache();

@@ -78,11 +78,11 @@ local function newSnake(id)
     fromX = {}, fromY = {}, toX = {}, toY = {}, atX = {}, atY = {}, show = {},
   }
   local eyes, eyesDrawer = sprite("Eyes" .. id, "arena/eyes.png", 30000 + id * 500 + 2)
-  s.eyes, s.eyesDrawer = eyes.transform, eyesDrawer
+  s.eyesObj, s.eyes, s.eyesDrawer = eyes, eyes.transform, eyesDrawer
   eyes.transform:SetLocalScale(SEGMENT, SEGMENT, 1)
   eyesDrawer.enabled = false
-  local tag = Ui.Text("Tag" .. id, labels, { 0, 0, 0, 0 }, { 0.5, 0 }, { 240, 30 }, { -500, -500 }, "", 20, "MiddleCentre", { 1, 1, 1, 0.9 })
-  s.tag, s.tagRect = tag, tag.rect
+  local tag, tagObj = Ui.Text("Tag" .. id, labels, { 0, 0, 0, 0 }, { 0.5, 0 }, { 240, 30 }, { -500, -500 }, "", 20, "MiddleCentre", { 1, 1, 1, 0.9 })
+  s.tag, s.tagObj, s.tagRect, s.tagText = tag, tagObj, tag.rect, ""
   snakes[id] = s
   return s
 end
@@ -169,10 +169,11 @@ function Arena.OnPlayers(data)
   end
   for id, s in pairs(snakes) do
     if not seen[id] then
-      -- Left the game: hide what it drew.
-      for k = 1, #s.drawers do s.drawers[k].enabled = false end
-      s.eyesDrawer.enabled = false
-      s.tag.text = ""
+      -- Left the game for good (ids are never reused): what it drew goes, or every player who ever came and went
+      -- would leave a body's worth of objects behind.
+      for k = 1, #s.objs do Engine.SceneObject.Destroy(s.objs[k]) end
+      Engine.SceneObject.Destroy(s.eyesObj)
+      Engine.SceneObject.Destroy(s.tagObj)
       snakes[id] = nil
       players[id] = nil
     end
@@ -277,12 +278,14 @@ function Arena.Update()
       s.eyes:SetLocalPosition(hx / 100, hy / 100, 0)
       s.eyes:SetLocalRotation(0, 0, math.sin(a / 2), math.cos(a / 2))
       local p = players[id]
-      s.tag.text = p and p.name or ""
+      -- Set only when it changes: each setting makes a new host string, every frame for every snake.
+      local name = p and p.name or ""
+      if s.tagText ~= name then s.tag.text, s.tagText = name, name end
       -- The tag floats above the head, in canvas units from the lower left.
       s.tagRect:SetAnchoredPosition((hx - camX) * ZOOM + canvasHalfW, (hy - camY) * ZOOM + canvasHalfH + 20)
     else
       s.eyesDrawer.enabled = false
-      s.tag.text = ""
+      if s.tagText ~= "" then s.tag.text, s.tagText = "", "" end
     end
   end
   if mine and mine.n > 0 then

@@ -22,6 +22,15 @@ local shownScore = 0
 local joyX, joyY, joyOn = 0, 0, false
 local myName = ""
 local worlds = 0
+local shown = setmetatable({}, { __mode = "k" })
+
+-- Sets a text only when it changes: every setting hands the host a new string, several times a second.
+local function setText(t, value)
+  if shown[t] ~= value then
+    t.text = value
+    shown[t] = value
+  end
+end
 
 function Hud.AvatarUrl(avatar)
   return Servers.http .. "snake/avatar?id=" .. avatar
@@ -134,7 +143,7 @@ local function tweenScore(to)
   shownScore = to
   local tween = scoreText.owner:AddComponent("Quillmere.TweenValue")
   tween:StartTween(from, 0, 0, to, 0, 0, 0.5, function(v)
-    scoreText.text = string.format("分数 %d", math.floor(v + 0.5))
+    setText(scoreText, string.format("分数 %d", math.floor(v + 0.5)))
     local k = 1 + 0.25 * (1 - math.abs(v - from) / math.max(1, math.abs(to - from)))
     scoreRect:SetLocalScale(k, k, 1)
     if math.abs(v - to) < 0.01 then
@@ -160,18 +169,20 @@ local function refreshBoard()
   for i = 1, ROWS do
     local row, e = board[i], list[i]
     if e then
-      row.rank.text = tostring(e.rank)
-      row.name.text = (e.id == Arena.Me() and "★ " or "") .. e.p.name
+      setText(row.rank, tostring(e.rank))
+      setText(row.name, (e.id == Arena.Me() and "★ " or "") .. e.p.name)
       local c = Arena.Colour(e.id)
       row.name:SetColour(c[1], c[2], c[3], 1)
-      row.score.text = tostring(e.score)
+      setText(row.score, tostring(e.score))
       if row.avatar ~= e.p.avatar then
         row.avatar = e.p.avatar
         H.SetSpriteImage(row.face, Hud.AvatarUrl(e.p.avatar))
         row.faceImage:SetColour(1, 1, 1, 1)
       end
     else
-      row.name.text, row.score.text, row.rank.text = "", "", ""
+      setText(row.name, "")
+      setText(row.score, "")
+      setText(row.rank, "")
       row.faceImage:SetColour(1, 1, 1, 0)
       row.avatar = -1
     end
@@ -185,7 +196,7 @@ local function onArena(kind, a, b)
     local s = Arena.Snakes()[Arena.Me()]
     if s then
       lengthFill.fillAmount = s.length / MOST_LENGTH
-      lengthText.text = string.format("长度 %d", s.length)
+      setText(lengthText, string.format("长度 %d", s.length))
     end
     -- The board every fifth world message: four times a second.
     worlds = worlds + 1
@@ -231,7 +242,7 @@ local function update()
   if dead then
     local left = math.max(0, 3 - (Engine.Time.time - deadSince))
     deathRing.fillAmount = left / 3
-    deathCount.text = tostring(math.ceil(left))
+    setText(deathCount, tostring(math.ceil(left)))
   end
 end
 
