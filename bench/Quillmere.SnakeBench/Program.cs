@@ -77,7 +77,7 @@ try
         var content = Path.Combine(root, "client" + c, "StreamingAssets");
         BenchFolders.CopyInto(packed, content);
         var replay = Path.Combine(root, "client" + c + ".txt");
-        File.WriteAllText(replay, Replay(c, seconds));
+        File.WriteAllText(replay, SnakeSteering.Replay("Bench", c, seconds));
         var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         foreach (var arg in new[] { Path.Combine(AppContext.BaseDirectory, "Quillmere.Player.dll"), "--headless", "--content", content,
                      "--data", Path.Combine(root, "client" + c, "data"), "--width", "1280", "--height", "720", "--replay", replay, "--log-level", "info" })
@@ -188,23 +188,6 @@ static (long WorkingSet, long Private) Memory(Process p)
 }
 
 static double Pct(double[] sorted, double q) => sorted.Length == 0 ? 0 : sorted[Math.Min(sorted.Length - 1, (int)(q * sorted.Length))];
-
-// Types a name, starts, then steers round with the arrow keys, each client in its own phase, until the end.
-static string Replay(int client, int seconds)
-{
-    var text = new StringBuilder();
-    text.AppendLine("2.00 down 640 398").AppendLine("2.05 up 640 398").AppendLine("2.20 text Bench" + client).AppendLine("2.30 key Enter");
-    text.AppendLine("3.00 down 640 186").AppendLine("3.05 up 640 186");
-    string[] keys = ["Right", "Up", "Left", "Down"];
-    var k = client % 4;
-    for (var t = 4.0; t + 1.5 < seconds; t += 1.5, k++)
-    {
-        text.AppendLine(FormattableString.Invariant($"{t:0.00} keydown {keys[k % 4]}"));
-        text.AppendLine(FormattableString.Invariant($"{t + 1.4:0.00} keyup {keys[k % 4]}"));
-    }
-    text.AppendLine(FormattableString.Invariant($"{seconds:0.00} end"));
-    return text.ToString();
-}
 
 // Records each frame's interval and the process CPU it took (os.clock), from a while in, and prints the figures
 // every ten seconds; also switches the transport.

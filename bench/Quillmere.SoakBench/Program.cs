@@ -1,3 +1,4 @@
+using Quillmere.Benchmarks;
 using System.Diagnostics;
 using System.Globalization;
 using System.Net;
@@ -76,7 +77,7 @@ try
         var content = Path.Combine(root, "snake" + c, "StreamingAssets");
         Pack(source, content);
         var replay = Path.Combine(root, "snake" + c + ".txt");
-        File.WriteAllText(replay, SnakeReplay(c, seconds + 600));
+        File.WriteAllText(replay, SnakeSteering.Replay("Soak", c, seconds + 600));
         players.Add(Player.Start("snake " + c, Path.Combine(root, "snake" + c), content, ["--replay", replay]));
     }
     // The showcase, its game server the hostile peer; its WebSocket and HTTP lines go to the real server.
@@ -205,23 +206,6 @@ static List<FileInfo> LogFiles(string folder) =>
     new DirectoryInfo(folder).EnumerateFiles("*", SearchOption.AllDirectories)
         .Where(f => f.Name.EndsWith(".log", StringComparison.Ordinal) || f.Name.StartsWith("gamelog", StringComparison.Ordinal))
         .ToList();
-
-// Types a name, starts, then steers round with the arrow keys, each client in its own phase (as the snake bench).
-static string SnakeReplay(int client, int seconds)
-{
-    var text = new StringBuilder();
-    text.AppendLine("2.00 down 640 398").AppendLine("2.05 up 640 398").AppendLine("2.20 text Soak" + client).AppendLine("2.30 key Enter");
-    text.AppendLine("3.00 down 640 186").AppendLine("3.05 up 640 186");
-    string[] keys = ["Right", "Up", "Left", "Down"];
-    var k = client % 4;
-    for (var t = 4.0; t + 1.5 < seconds; t += 1.5, k++)
-    {
-        text.AppendLine(FormattableString.Invariant($"{t:0.00} keydown {keys[k % 4]}"));
-        text.AppendLine(FormattableString.Invariant($"{t + 1.4:0.00} keyup {keys[k % 4]}"));
-    }
-    text.AppendLine(FormattableString.Invariant($"{seconds:0.00} end"));
-    return text.ToString();
-}
 
 static void Run(string file, string[] arguments)
 {
