@@ -36,7 +36,9 @@ public sealed class RaylibAudioDevice : IAudioDevice
         _mixer = mixer;
         // Raylib would print its own warning too; ours below is the one line a missing device gets.
         Raylib_cs.Raylib.SetTraceLogLevel(TraceLogLevel.Error);
+        AlsaProbeErrors.Silence();
         Raylib_cs.Raylib.InitAudioDevice();
+        AlsaProbeErrors.Restore();
         Raylib_cs.Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         if (Raylib_cs.Raylib.IsAudioDeviceReady())
         {

@@ -30,6 +30,8 @@ public sealed class DemoScriptTests
             Assert.Contains("running on a virtual screen", printed);
             Assert.Contains("APP: stopped after 30 frames", printed);
             Assert.Contains("backend raylib", printed);
+            // No sound device on a virtual screen: one line of ours says so, not ALSA's probes.
+            Assert.DoesNotContain("ALSA lib", printed);
             Assert.True(File.Exists(shot), "no screenshot\n" + printed);
         }
         finally
