@@ -37,14 +37,14 @@ internal sealed unsafe partial class DebugSession : ILuaHookListener
     private bool _pausePending;
     private bool _resume;
     private bool _stopping;
-    private bool _inspecting;
+    private bool _readingFrames;
     private int _hiddenLevels;
     private int _mask;
     private string? _lastError;
 
     public void OnHook(LuaThread L, lua_Debug* ar)
     {
-        if (_inspecting || _stopping || Ended) return;
+        if (_readingFrames || _stopping || Ended) return;
         if (ar->@event == LUA_HOOKLINE) OnLine(L, ar);
         else if (ar->@event == LUA_HOOKRET) OnReturn(L);
     }
@@ -88,7 +88,7 @@ internal sealed unsafe partial class DebugSession : ILuaHookListener
     private void OnReturn(LuaThread L)
     {
         if (_step != StepMode.Out || _stepOutReturned) return;
-        if (L == _stepThread ? LuaInspector.Depth(L) <= _stepDepth : LeftStepThread(L))
+        if (L == _stepThread ? LuaFrameReader.Depth(L) <= _stepDepth : LeftStepThread(L))
         {
             _stepOutReturned = true;
             UpdateHook();
@@ -96,29 +96,29 @@ internal sealed unsafe partial class DebugSession : ILuaHookListener
     }
 
     // Over: back in the frame where the step began or in one that called it; or the stepped coroutine yielded or ended.
-    private bool StepEnded(LuaThread L) => L == _stepThread ? LuaInspector.Depth(L) <= _stepDepth : LeftStepThread(L);
+    private bool StepEnded(LuaThread L) => L == _stepThread ? LuaFrameReader.Depth(L) <= _stepDepth : LeftStepThread(L);
 
     private bool LeftStepThread(LuaThread L)
     {
         // A coroutine the stepped one resumed leaves it "normal" (status 0 with frames): not yet left.
         var status = lua_status(_stepThread);
-        return status != LUA_OK || LuaInspector.Depth(_stepThread) == 0;
+        return status != LUA_OK || LuaFrameReader.Depth(_stepThread) == 0;
     }
 
     private bool Hits(LineBreakpoint bp, LuaThread L)
     {
-        if (bp.Condition != null && _inspector != null)
+        if (bp.Condition != null && _reader != null)
         {
-            _inspecting = true;
+            _readingFrames = true;
             try
             {
-                var (ok, value, error) = _inspector.Evaluate(L, bp.Condition, L, 0, asCondition: true);
+                var (ok, value, error) = _reader.Evaluate(L, bp.Condition, L, 0, asCondition: true);
                 if (!ok) Forward("the condition '" + bp.Condition + "' of the breakpoint at line " + bp.Line + " failed: " + error + "; stopping there");
                 else if (value.Text != "true") return false;
             }
             finally
             {
-                _inspecting = false;
+                _readingFrames = false;
             }
         }
         bp.Hits++;
@@ -131,11 +131,11 @@ internal sealed unsafe partial class DebugSession : ILuaHookListener
     // The error handlers of the host call this with the message while the failing code is on the stack.
     private int OnScriptError(LuaThread T, string message)
     {
-        if (!_breakOnErrors || _stopping || _inspecting || Ended) return 0;
+        if (!_breakOnErrors || _stopping || _readingFrames || Ended) return 0;
         try
         {
             _lastError = message;
-            Stop(T, "exception", message, LuaInspector.FirstScriptLevel(T, 0), null);
+            Stop(T, "exception", message, LuaFrameReader.FirstScriptLevel(T, 0), null);
         }
         catch (Exception e)
         {
@@ -226,7 +226,7 @@ internal sealed unsafe partial class DebugSession : ILuaHookListener
         {
             _step = mode;
             _stepThread = stoppedIn;
-            _stepDepth = LuaInspector.Depth(stoppedIn) - _hiddenLevels;
+            _stepDepth = LuaFrameReader.Depth(stoppedIn) - _hiddenLevels;
             _stepOutReturned = false;
             lua_checkstack(stoppedIn, 2);
             lua_pushthread(stoppedIn);

@@ -28,7 +28,7 @@ internal sealed unsafe partial class DebugSession : IDisposable
     private readonly List<int> _threadRefs = [];
     private IDisposable? _logSubscription;
     private LuaState? _vm;
-    private LuaInspector? _inspector;
+    private LuaFrameReader? _reader;
     private int _coroutineTable = LUA_NOREF;
     private int _originalCreate = LUA_NOREF;
     private int _nextBreakpointId = 1;
@@ -55,7 +55,7 @@ internal sealed unsafe partial class DebugSession : IDisposable
         _vm = vm;
         _map.ForgetChunks();
         if (vm == null || vm.IsClosed) return;
-        _inspector = new LuaInspector(vm);
+        _reader = new LuaFrameReader(vm);
         foreach (var chunk in vm.LoadedChunks) _map.NoteChunk(chunk);
         vm.ChunkLoaded = OnChunkLoaded;
         TrackCoroutines(vm);
@@ -204,7 +204,7 @@ internal sealed unsafe partial class DebugSession : IDisposable
         {
             LuaDebugApi.lua_getinfo(co, "Sl", &ar);
             if (LuaDebugApi.Text(ar.what) == "C" || LuaDebugApi.Text(ar.source) is not { } source) continue;
-            return " (" + LuaInspector.Display(source) + ":" + ar.currentline + ")";
+            return " (" + LuaFrameReader.Display(source) + ":" + ar.currentline + ")";
         }
         return "";
     }
@@ -215,10 +215,10 @@ internal sealed unsafe partial class DebugSession : IDisposable
         var thread = ThreadOf(args.ThreadId, stoppedIn);
         var frames = new List<StackFrame>();
         var total = 0;
-        if (thread != IntPtr.Zero && _inspector != null)
+        if (thread != IntPtr.Zero && _reader != null)
         {
             var from = thread == stoppedIn ? _hiddenLevels : 0;
-            var all = _inspector.Frames(thread, from);
+            var all = _reader.Frames(thread, from);
             total = all.Count;
             var start = Math.Clamp(args.StartFrame ?? 0, 0, all.Count);
             var count = args.Levels is > 0 and var n ? Math.Min(n, all.Count - start) : all.Count - start;
@@ -241,7 +241,7 @@ internal sealed unsafe partial class DebugSession : IDisposable
 
     private Source SourceOf(string chunk)
     {
-        var display = LuaInspector.Display(chunk);
+        var display = LuaFrameReader.Display(chunk);
         if (_map.FileOf(chunk) is { } file) return new Source { Name = Path.GetFileName(file), Path = file };
         if (chunk.StartsWith('@') && Path.IsPathRooted(display) && File.Exists(display)) return new Source { Name = Path.GetFileName(display), Path = display };
         if (_sourceRoot != null && chunk.StartsWith('@') && Path.Combine(_sourceRoot, display) is var rooted && File.Exists(rooted))
@@ -293,9 +293,9 @@ internal sealed unsafe partial class DebugSession : IDisposable
     private void Variables(Request request, LuaThread stoppedIn)
     {
         var args = Arguments(request, ProtocolJson.Default.VariablesArguments);
-        if (_inspector == null || args.VariablesReference < 1 || args.VariablesReference > _handles.Count)
+        if (_reader == null || args.VariablesReference < 1 || args.VariablesReference > _handles.Count)
             throw new ArgumentException("there is no variables reference " + args.VariablesReference + "; it ended when the game went on");
-        var children = _inspector.Children(Working(stoppedIn), _handles[args.VariablesReference - 1]);
+        var children = _reader.Children(Working(stoppedIn), _handles[args.VariablesReference - 1]);
         var start = Math.Clamp(args.Start ?? 0, 0, children.Count);
         var count = args.Count is > 0 and var n ? Math.Min(n, children.Count - start) : children.Count - start;
         var variables = children.GetRange(start, count).Select(c => new Variable
@@ -308,7 +308,7 @@ internal sealed unsafe partial class DebugSession : IDisposable
         // Children that are not shown still hold references: release them now.
         foreach (var (_, value) in children.Take(start).Concat(children.Skip(start + count)))
         {
-            if (value.Children is { } k) _inspector.Release(k);
+            if (value.Children is { } k) _reader.Release(k);
         }
         _channel.Respond(request, new VariablesResponseBody { Variables = variables }, ProtocolJson.Default.VariablesResponseBody);
     }
@@ -316,12 +316,12 @@ internal sealed unsafe partial class DebugSession : IDisposable
     private void Evaluate(Request request, LuaThread stoppedIn)
     {
         var args = Arguments(request, ProtocolJson.Default.EvaluateArguments);
-        if (_inspector == null) throw new InvalidOperationException("no script VM runs yet");
+        if (_reader == null) throw new InvalidOperationException("no script VM runs yet");
         var (thread, level) = args.FrameId is { } id && id >= 1 && id <= _frames.Count ? _frames[id - 1] : (IntPtr.Zero, 0);
-        _inspecting = true;
+        _readingFrames = true;
         (bool Ok, ShownValue Value, string? Error) result;
-        try { result = _inspector.Evaluate(Working(stoppedIn), args.Expression, thread, level); }
-        finally { _inspecting = false; }
+        try { result = _reader.Evaluate(Working(stoppedIn), args.Expression, thread, level); }
+        finally { _readingFrames = false; }
         if (!result.Ok)
         {
             _channel.Fail(request, result.Error ?? "the expression failed");
@@ -410,7 +410,7 @@ internal sealed unsafe partial class DebugSession : IDisposable
             return;
         }
         var status = lua_status(co);
-        var alive = status == LUA_YIELD || (status == LUA_OK && LuaInspector.Depth(co) > 0);
+        var alive = status == LUA_YIELD || (status == LUA_OK && LuaFrameReader.Depth(co) > 0);
         if (!alive)
         {
             if (pushed) lua_pop(W, 1);
@@ -487,9 +487,9 @@ internal sealed unsafe partial class DebugSession : IDisposable
 
     private void ReleaseHandles()
     {
-        if (_inspector != null)
+        if (_reader != null)
         {
-            foreach (var h in _handles) _inspector.Release(h);
+            foreach (var h in _handles) _reader.Release(h);
         }
         _handles.Clear();
         _frames.Clear();
@@ -512,7 +512,7 @@ internal sealed unsafe partial class DebugSession : IDisposable
         _threadIds.Clear();
         _threadsById.Clear();
         _coroutineTable = _originalCreate = LUA_NOREF;
-        _inspector = null;
+        _reader = null;
         _vm = null;
     }
 

@@ -24,12 +24,12 @@ public static class ByteRange
         from = 0;
         to = length - 1;
         if (string.IsNullOrEmpty(header) || !header.StartsWith("bytes=", StringComparison.OrdinalIgnoreCase)) return Outcome.Whole;
-        var spec = header["bytes=".Length..].Trim();
-        if (spec.Contains(',', StringComparison.Ordinal)) return Outcome.Whole;
-        var dash = spec.IndexOf('-', StringComparison.Ordinal);
+        var range = header["bytes=".Length..].Trim();
+        if (range.Contains(',', StringComparison.Ordinal)) return Outcome.Whole;
+        var dash = range.IndexOf('-', StringComparison.Ordinal);
         if (dash < 0) return Outcome.Whole;
-        var first = spec[..dash].Trim();
-        var last = spec[(dash + 1)..].Trim();
+        var first = range[..dash].Trim();
+        var last = range[(dash + 1)..].Trim();
         if (first.Length == 0)
         {
             // The last N bytes.

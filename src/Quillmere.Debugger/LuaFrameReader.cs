@@ -25,7 +25,7 @@ internal readonly record struct FrameInfo(int Level, string Name, string? Chunk,
 /// expressions in a frame. Every call that runs Lua is a protected call without a message handler, so a
 /// failure never reaches the host's error handlers (or the debugger's error stop). Frame thread only.
 /// </summary>
-internal sealed unsafe class LuaInspector
+internal sealed unsafe class LuaFrameReader
 {
     private const int MaxChildren = 2000;
     private const int MaxText = 4000;
@@ -49,13 +49,13 @@ internal sealed unsafe class LuaInspector
     private readonly LuaState _vm;
     private readonly int _helpers;
 
-    public LuaInspector(LuaState vm)
+    public LuaFrameReader(LuaState vm)
     {
         _vm = vm;
         var L = vm.MainThread;
         var top = lua_gettop(L);
         if (luaL_loadbuffer(L, Helpers, "=debugger") != LUA_OK || lua_pcall(L, 0, 1, 0) != LUA_OK)
-            throw new InvalidOperationException("DEBUGGER: the inspector's helpers did not load: " + lua_tostring(L, -1));
+            throw new InvalidOperationException("DEBUGGER: the frame reader's helpers did not load: " + lua_tostring(L, -1));
         _helpers = luaL_ref(L, LUA_REGISTRYINDEX);
         lua_settop(L, top);
     }
